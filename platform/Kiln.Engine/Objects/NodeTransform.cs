@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Kiln.Engine;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale of a scene node, local to its parent.
+/// Axes: +X right, +Y up, +Z forward. Euler angles are degrees (X pitch, Y yaw, Z roll), applied roll first,
+/// then pitch, then yaw; positive pitch turns forward downwards, positive yaw turns it towards +X.
+/// Angles read back in (-180, 180].
+/// </summary>
+public sealed class NodeTransform
+{
+    private readonly List<NodeTransform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal NodeTransform(SceneNode node) => Node = node;
+
+    public SceneNode Node { get; }
+    public NodeTransform? Parent { get; private set; }
+    public IReadOnlyList<NodeTransform> Children => _children;
+    public int ChildCount => _children.Count;
+    public bool IsDestroyed => Node.IsDestroyed;
+
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var scale = LossyScale;
+        var unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        return new Vector3(Div(unrotated.X, scale.X), Div(unrotated.Y, scale.Y), Div(unrotated.Z, scale.Z));
+
+        static float Div(float a, float b) => b == 0 ? 0 : a / b;
+    }
+
+    /// <summary>Turns by <paramref name="degrees"/> about <paramref name="axis"/>, given in world or in own space.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        if (axis == Vector3.Zero) return;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), DegToRad(degrees));
+        Rotation = space == Space.World ? turn * Rotation : Rotation * turn;
+    }
+
+    /// <summary>Turns position and orientation about a world axis through a world point.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis == Vector3.Zero) return;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), DegToRad(degrees));
+        Position = point + Vector3.Transform(Position - point, turn);
+        Rotation = turn * Rotation;
+    }
+
+    /// <summary>Points forward at <paramref name="target"/>, keeping up as close to <paramref name="worldUp"/> as possible.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var forward = target - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(forward, worldUp ?? Vector3.UnitY);
+    }
+
+    public void LookAt(NodeTransform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
+
+    public void SetParent(NodeTransform? parent, bool keepWorldPosition = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        if (Parent is null) Node.Scene.RemoveRoot(Node);
+        else Parent._children.Remove(this);
+        Parent = parent;
+        if (parent is null) Node.Scene.AddRoot(Node);
+        else
+        {
+            parent._children.Add(this);
+            Node.SetSceneRecursive(parent.Node.Scene);
+        }
+        if (keepWorldPosition)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+        }
+        if (Node.ActiveInHierarchy) Node.WakeTree();
+
+        static float Div(float a, float b) => b == 0 ? a : a / b;
+    }
+
+    internal void DetachFromParent()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    public NodeTransform? Find(string childName)
+    {
+        foreach (var c in _children)
+            if (c.Node.Name == childName) return c;
+        return null;
+    }
+
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, DegToRad(degrees.X));
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegToRad(degrees.Y));
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, DegToRad(degrees.Z));
+        return Quaternion.Normalize(qy * qx * qz);
+    }
+
+    public static Vector3 ToEuler(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        var r = Vector3.Transform(Vector3.UnitX, rotation);
+        var u = Vector3.Transform(Vector3.UnitY, rotation);
+        var pitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        float yaw, roll;
+        if (MathF.Abs(f.Y) > 0.99999f)
+        {
+            // Looking straight up or down: roll and yaw are one degree of freedom; put it all in yaw.
+            roll = 0;
+            yaw = MathF.Atan2(-r.Z, r.X);
+        }
+        else
+        {
+            yaw = MathF.Atan2(f.X, f.Z);
+            roll = MathF.Atan2(r.Y, u.Y);
+        }
+        return new Vector3(NormalizeAngle(RadToDeg(pitch)), NormalizeAngle(RadToDeg(yaw)), NormalizeAngle(RadToDeg(roll)));
+    }
+
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var z = Vector3.Normalize(forward);
+        var x = Vector3.Cross(up, z);
+        if (x.LengthSquared() < 1e-12f) x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ, z);
+        x = Vector3.Normalize(x);
+        var y = Vector3.Cross(z, x);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>Maps any angle in degrees into (-180, 180].</summary>
+    public static float NormalizeAngle(float degrees)
+    {
+        var a = degrees % 360f;
+        if (a <= -180f) a += 360f;
+        else if (a > 180f) a -= 360f;
+        return a;
+    }
+
+    public static float DegToRad(float degrees) => degrees * (MathF.PI / 180f);
+    public static float RadToDeg(float radians) => radians * (180f / MathF.PI);
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Kiln.Engine;
+
+/// <summary>
+/// Builds a scene from a scene file. Every part type and the node graph are checked before anything changes,
+/// so a bad file leaves the open scenes as they were. The package layer is the caller.
+/// </summary>
+public static class SceneFileLoader
+{
+    private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public static Scene Load(ReadOnlySpan<byte> utf8Json, string path, SceneLoadMode mode) =>
+        Load(SceneFile.Parse(utf8Json), path, mode);
+
+    public static Scene Load(SceneFile file, string path, SceneLoadMode mode)
+    {
+        var types = Validate(file);
+        var scene = Scenes.Open(file, path, mode);
+        var nodes = new Dictionary<int, SceneNode>();
+        var wasSuspended = SceneNode.WakeSuspended;
+        SceneNode.WakeSuspended = true;
+        try
+        {
+            foreach (var n in file.Nodes)
+            {
+                var node = new SceneNode(n.Name, scene);
+                node.SetActive(n.Active);
+                nodes[n.Id] = node;
+            }
+            foreach (var n in file.Nodes)
+            {
+                var node = nodes[n.Id];
+                if (n.Parent is int pid) node.Transform.SetParent(nodes[pid].Transform, false);
+                if (n.Position is { } p) node.Transform.LocalPosition = ToVector3(p, "position");
+                if (n.Rotation is { } r) node.Transform.LocalEulerAngles = ToVector3(r, "rotation");
+                if (n.Scale is { } s) node.Transform.LocalScale = ToVector3(s, "scale");
+            }
+            var created = new List<(Part Part, SceneFilePart Spec)>();
+            foreach (var n in file.Nodes)
+                foreach (var spec in n.Parts)
+                    created.Add((nodes[n.Id].AddPart(types[spec]), spec));
+            foreach (var (part, spec) in created)
+                foreach (var (fieldName, value) in spec.Fields)
+                    SetMember(part, fieldName, value, nodes);
+            foreach (var n in file.Nodes)
+                if (n.KeepAlive && n.Parent is null) nodes[n.Id].KeepAlive();
+        }
+        catch
+        {
+            SceneNode.WakeSuspended = wasSuspended;
+            Scenes.Unload(scene);
+            throw;
+        }
+        SceneNode.WakeSuspended = wasSuspended;
+        if (!wasSuspended)
+            foreach (var n in file.Nodes)
+                if (n.Parent is null) nodes[n.Id].WakeTree();
+        return scene;
+    }
+
+    private static Dictionary<SceneFilePart, Type> Validate(SceneFile file)
+    {
+        var ids = new Dictionary<int, SceneFileNode>();
+        foreach (var n in file.Nodes)
+            if (!ids.TryAdd(n.Id, n)) throw new SceneFileException($"Scene '{file.Name}': node id {n.Id} is used twice.");
+        foreach (var n in file.Nodes)
+        {
+            var seen = new HashSet<int> { n.Id };
+            for (var p = n.Parent; p is int pid; p = ids[pid].Parent)
+            {
+                if (!ids.ContainsKey(pid)) throw new SceneFileException($"Scene '{file.Name}': node {n.Id} has unknown parent {pid}.");
+                if (!seen.Add(pid)) throw new SceneFileException($"Scene '{file.Name}': node {n.Id} is its own ancestor.");
+            }
+        }
+        var types = new Dictionary<SceneFilePart, Type>(ReferenceEqualityComparer.Instance);
+        foreach (var n in file.Nodes)
+            foreach (var spec in n.Parts)
+            {
+                var t = TypeResolver.Resolve(spec.Type)
+                    ?? throw new SceneFileException($"Scene '{file.Name}': part type '{spec.Type}' is not loaded.");
+                if (!typeof(Part).IsAssignableFrom(t) || t.IsAbstract)
+                    throw new SceneFileException($"Scene '{file.Name}': '{spec.Type}' is not a concrete part type.");
+                types[spec] = t;
+            }
+        return types;
+    }
+
+    private static void SetMember(Part part, string name, JsonElement value, Dictionary<int, SceneNode> nodes)
+    {
+        for (var t = part.GetType(); t is not null && t != typeof(Part); t = t.BaseType)
+        {
+            var field = t.GetField(name, MemberFlags | BindingFlags.DeclaredOnly);
+            if (field is not null && (field.IsPublic || field.IsDefined(typeof(SceneFieldAttribute))) && !field.IsInitOnly)
+            {
+                field.SetValue(part, Convert(value, field.FieldType, nodes, part, name));
+                return;
+            }
+            var prop = t.GetProperty(name, MemberFlags | BindingFlags.DeclaredOnly);
+            if (prop?.SetMethod is { } setter && (setter.IsPublic || prop.IsDefined(typeof(SceneFieldAttribute))))
+            {
+                prop.SetValue(part, Convert(value, prop.PropertyType, nodes, part, name));
+                return;
+            }
+        }
+        throw new SceneFileException($"Part {part.GetType().FullName} has no settable member '{name}'.");
+    }
+
+    private static object? Convert(JsonElement value, Type type, Dictionary<int, SceneNode> nodes, Part owner, string member)
+    {
+        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("$ref", out var idElement))
+            return ResolveReference(idElement.GetInt32(), type, nodes, owner, member);
+        if (value.ValueKind == JsonValueKind.Array && ElementType(type) is { } element && IsReferenceType(element))
+        {
+            var items = value.EnumerateArray().Select(v => Convert(v, element, nodes, owner, member)).ToArray();
+            var array = Array.CreateInstance(element, items.Length);
+            for (var i = 0; i < items.Length; i++) array.SetValue(items[i], i);
+            if (type.IsArray) return array;
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            foreach (var item in array) list.Add(item);
+            return list;
+        }
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
+        {
+            var f = value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            if (type == typeof(Vector2) && f.Length == 2) return new Vector2(f[0], f[1]);
+            if (type == typeof(Vector3) && f.Length == 3) return new Vector3(f[0], f[1], f[2]);
+            if (type == typeof(Vector4) && f.Length == 4) return new Vector4(f[0], f[1], f[2], f[3]);
+            if (type == typeof(Quaternion) && f.Length == 3) return NodeTransform.FromEuler(new Vector3(f[0], f[1], f[2]));
+            throw new SceneFileException($"{owner.GetType().Name}.{member}: wrong number of components for {type.Name}.");
+        }
+        try
+        {
+            return value.Deserialize(type, ValueOptions);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new SceneFileException($"{owner.GetType().Name}.{member}: {ex.Message}", ex);
+        }
+    }
+
+    private static object? ResolveReference(int id, Type type, Dictionary<int, SceneNode> nodes, Part owner, string member)
+    {
+        if (!nodes.TryGetValue(id, out var node))
+            throw new SceneFileException($"{owner.GetType().Name}.{member}: no node with id {id}.");
+        if (type == typeof(SceneNode)) return node;
+        if (type == typeof(NodeTransform)) return node.Transform;
+        return node.GetPart(type)
+            ?? throw new SceneFileException($"{owner.GetType().Name}.{member}: node {id} has no {type.Name}.");
+    }
+
+    private static Type? ElementType(Type t) =>
+        t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+
+    private static bool IsReferenceType(Type t) =>
+        t == typeof(SceneNode) || t == typeof(NodeTransform) || typeof(Part).IsAssignableFrom(t) || t.IsInterface;
+
+    private static Vector3 ToVector3(float[] v, string what) =>
+        v.Length == 3 ? new Vector3(v[0], v[1], v[2]) : throw new SceneFileException($"A node's {what} needs 3 numbers.");
+
+    private static readonly JsonSerializerOptions ValueOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
+}

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("The resource server is not built yet.");
+return 2;

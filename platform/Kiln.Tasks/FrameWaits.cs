@@ -1,0 +1,71 @@
+using Kiln.Engine;
+
+namespace Kiln.Tasks;
+
+/// <summary>
+/// The waits that are due on the frame clock. Polled once per frame in the update phase, after the parts;
+/// a wait added while polling is first polled in the next frame. Completion runs the awaiting code inline.
+/// </summary>
+internal static class FrameWaits
+{
+    private static List<IFrameWait> _active = new();
+    private static List<IFrameWait> _spare = new();
+    private static bool _polling;
+    private static readonly List<IFrameWait> AddedWhilePolling = new();
+
+    static FrameWaits()
+    {
+        FrameLoop.Register(FramePhase.Update, UpdateOrder.Tasks, Poll);
+        Engine.Engine.Resetting += () =>
+        {
+            _active.Clear();
+            _spare.Clear();
+            AddedWhilePolling.Clear();
+        };
+    }
+
+    public static void Add(IFrameWait wait)
+    {
+        if (!MainThread.IsCurrent)
+        {
+            MainThread.Post(() => Add(wait));
+            return;
+        }
+        (_polling ? AddedWhilePolling : _active).Add(wait);
+    }
+
+    public static int Count => _active.Count + AddedWhilePolling.Count;
+
+    private static void Poll()
+    {
+        _polling = true;
+        try
+        {
+            foreach (var wait in _active)
+            {
+                bool keep;
+                try { keep = wait.Poll(); }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                    keep = false;
+                }
+                if (keep) _spare.Add(wait);
+            }
+        }
+        finally
+        {
+            _polling = false;
+            (_active, _spare) = (_spare, _active);
+            _spare.Clear();
+            _active.AddRange(AddedWhilePolling);
+            AddedWhilePolling.Clear();
+        }
+    }
+}
+
+/// <summary>A wait polled once per frame; <see cref="Poll"/> returns false once it has completed.</summary>
+internal interface IFrameWait
+{
+    bool Poll();
+}

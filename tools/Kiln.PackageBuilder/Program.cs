@@ -1,0 +1,2 @@
+Console.Error.WriteLine("The package builder is not built yet.");
+return 2;
