@@ -41,15 +41,10 @@ public static class GameTask
     public static bool IsMainThread => MainThread.IsCurrent;
 
     /// <summary>
-    /// On the main thread: completes at once. Elsewhere: continues on the main thread in the next update phase;
-    /// a cancelled token cancels the switch.
+    /// On the main thread: continues at once. Elsewhere: continues on the main thread in the next update phase;
+    /// a cancelled token ends the switch with the cancellation.
     /// </summary>
-    public static Task SwitchToMainThread(CancellationToken cancellationToken = default)
-    {
-        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
-        if (MainThread.IsCurrent) return Task.CompletedTask;
-        return Start(new FramesWait(0), cancellationToken);
-    }
+    public static MainThreadSwitch SwitchToMainThread(CancellationToken cancellationToken = default) => new(cancellationToken);
 
     public static Task WhenAll(IEnumerable<Task> tasks) => Task.WhenAll(tasks);
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);
@@ -103,7 +98,10 @@ public static class GameTask
         private readonly long _frame = GameTime.FrameCount;
 
         protected override bool IsDue() =>
-            GameTime.FrameCount > _frame && (scaled ? GameTime.ScaledTime : GameTime.UnscaledTime) >= _due - 1e-9;
+            GameTime.FrameCount > _frame && (scaled ? GameTime.ScaledTime : GameTime.UnscaledTime) >= _due - DueTolerance;
+
+        // Frame times are single precision: ten frames of 0.01 s must still finish a 100 ms wait.
+        private const double DueTolerance = 1e-6;
     }
 
     private sealed class FramesWait(int frames) : FrameWaitBase

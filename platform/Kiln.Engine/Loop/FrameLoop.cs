@@ -42,6 +42,10 @@ public static class FrameLoop
     {
         if (!MainThread.IsCurrent) throw new InvalidOperationException("Frames run on the main thread.");
         App.IsPlaying = true;
+        // Awaits inside a frame must come back through the frame loop, whatever context the caller had.
+        var callerContext = SynchronizationContext.Current;
+        if (callerContext != FrameSynchronizationContext.Instance)
+            SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
         try
         {
             RunPhase(FramePhase.Input);
@@ -57,6 +61,8 @@ public static class FrameLoop
         finally
         {
             CurrentPhase = null;
+            if (callerContext != FrameSynchronizationContext.Instance)
+                SynchronizationContext.SetSynchronizationContext(callerContext);
         }
     }
 

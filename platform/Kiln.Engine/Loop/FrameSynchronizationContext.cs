@@ -14,7 +14,11 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 
     private FrameSynchronizationContext() { }
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        MainThread.SignalWork();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

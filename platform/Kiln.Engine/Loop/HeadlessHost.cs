@@ -24,12 +24,20 @@ public sealed class HeadlessHost : IDisposable
         for (var i = 0; i < frames; i++) FrameLoop.RunFrame(unscaledDelta);
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds; false when <paramref name="maxFrames"/> ran out first.</summary>
+    /// <summary>Frames that <see cref="StepUntil"/> runs back to back before it starts pacing itself.</summary>
+    public const int UnpacedFrames = 200;
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds; false when <paramref name="maxFrames"/> ran out first.
+    /// After <see cref="UnpacedFrames"/> frames each further frame waits up to a millisecond for work from other
+    /// threads, so background I/O gets real time to finish while the frame clock still advances per frame.
+    /// </summary>
     public bool StepUntil(Func<bool> done, int maxFrames = 10_000, float unscaledDelta = DefaultDelta)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (done()) return true;
+            if (i >= UnpacedFrames) MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
             FrameLoop.RunFrame(unscaledDelta);
         }
         return done();

@@ -12,7 +12,27 @@ public static class MainThread
     public static int ThreadId => _threadId;
 
     /// <summary>Runs <paramref name="action"/> on the main thread in the next post-queue phase. Safe from any thread.</summary>
-    public static void Post(Action action) => Posted.Enqueue(action);
+    public static void Post(Action action)
+    {
+        Posted.Enqueue(action);
+        WorkArrived.Set();
+    }
+
+    private static readonly ManualResetEventSlim WorkArrived = new(false);
+
+    /// <summary>Signals that work for the main thread arrived from another thread.</summary>
+    internal static void SignalWork() => WorkArrived.Set();
+
+    /// <summary>
+    /// Blocks the main thread until another thread posts work or <paramref name="timeout"/> passes: how a
+    /// headless host paces itself while it waits for background I/O, instead of spinning frames.
+    /// </summary>
+    public static bool WaitForWork(TimeSpan timeout)
+    {
+        var arrived = WorkArrived.Wait(timeout);
+        WorkArrived.Reset();
+        return arrived;
+    }
 
     internal static void Bind() => _threadId = Environment.CurrentManagedThreadId;
 

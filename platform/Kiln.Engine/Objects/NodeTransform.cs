@@ -183,9 +183,10 @@ public sealed class NodeTransform
     public static float NormalizeAngle(float degrees)
     {
         var a = degrees % 360f;
-        if (a <= -180f) a += 360f;
-        else if (a > 180f) a -= 360f;
-        return a;
+        if (a > 180f) a -= 360f;
+        // Rounding can land a half turn just above -180; it reads as 180 so the range stays (-180, 180].
+        if (a <= -180f + 1e-4f) a += 360f;
+        return a > 180f ? 180f : a;
     }
 
     public static float DegToRad(float degrees) => degrees * (MathF.PI / 180f);

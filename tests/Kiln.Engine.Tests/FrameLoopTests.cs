@@ -1,0 +1,161 @@
+using Kiln.Engine;
+using Kiln.Tasks;
+using Kiln.Testing;
+
+namespace Kiln.Engine.Tests;
+
+public sealed class FrameLoopTests : EngineTest
+{
+    private static readonly List<string> Trace = new();
+
+    private sealed class Recorder : Part
+    {
+        protected override void Awake() => Trace.Add("awake");
+        protected override void Start() => Trace.Add("start");
+        protected override void Update() => Trace.Add("update");
+        protected override void LateUpdate() => Trace.Add("late");
+        protected override void OnDestroy() => Trace.Add("destroy");
+    }
+
+    [Fact]
+    public void One_frame_runs_the_phases_in_the_documented_order()
+    {
+        Trace.Clear();
+        Action input = () => Trace.Add("input"), time = () => Trace.Add($"time:{GameTime.FrameCount}"),
+            audio = () => Trace.Add("audio"), render = () => Trace.Add("render");
+        FrameLoop.Register(FramePhase.Input, 10, input);
+        FrameLoop.Register(FramePhase.Time, 10, time);
+        FrameLoop.Register(FramePhase.Audio, 10, audio);
+        FrameLoop.Register(FramePhase.Render, 10, render);
+        try
+        {
+            new SceneNode("n").AddPart<Recorder>();
+            Step();
+            Trace.Clear();
+            var background = Task.Run(() => MainThread.Post(() => Trace.Add("posted")));
+            background.Wait();
+            Next().Forget();
+            Step();
+            Assert.Equal(["input", "time:2", "posted", "update", "resumed", "late", "audio", "render"], Trace);
+        }
+        finally
+        {
+            FrameLoop.Unregister(FramePhase.Input, input);
+            FrameLoop.Unregister(FramePhase.Time, time);
+            FrameLoop.Unregister(FramePhase.Audio, audio);
+            FrameLoop.Unregister(FramePhase.Render, render);
+        }
+
+        static async Task Next()
+        {
+            await GameTask.NextFrame();
+            Trace.Add("resumed");
+        }
+    }
+
+    [Fact]
+    public void Parts_wake_on_add_start_before_their_first_update_and_stop_when_destroyed()
+    {
+        Trace.Clear();
+        var node = new SceneNode("n");
+        var part = node.AddPart<Recorder>();
+        Assert.Equal(["awake"], Trace);
+        Step();
+        Assert.Equal(["awake", "start", "update", "late"], Trace);
+        EngineObject.Destroy(part);
+        Step();
+        Assert.Equal(["awake", "start", "update", "late", "destroy"], Trace);
+        Assert.False(EngineObject.IsAlive(part));
+    }
+
+    [Fact]
+    public void An_inactive_node_wakes_its_parts_only_when_activated()
+    {
+        Trace.Clear();
+        var parent = new SceneNode("parent");
+        parent.SetActive(false);
+        var child = new SceneNode("child");
+        child.SetParent(parent);
+        child.AddPart<Recorder>();
+        Step();
+        Assert.Empty(Trace);
+        Assert.False(child.ActiveInHierarchy);
+        parent.SetActive(true);
+        Assert.Equal(["awake"], Trace);
+        Step();
+        Assert.Equal(["awake", "start", "update", "late"], Trace);
+    }
+
+    [Fact]
+    public void A_part_added_during_an_update_first_runs_next_frame()
+    {
+        Trace.Clear();
+        var node = new SceneNode("n");
+        node.AddPart<Spawner>();
+        Step();
+        Assert.Equal(["awake"], Trace);
+        Step();
+        Assert.Equal(["awake", "start", "update", "late"], Trace);
+    }
+
+    private sealed class Spawner : Part
+    {
+        private bool _done;
+        protected override void Update()
+        {
+            if (_done) return;
+            _done = true;
+            Node.AddPart<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_the_other_parts_still_run()
+    {
+        Trace.Clear();
+        new SceneNode("bad").AddPart<Throwing>();
+        new SceneNode("good").AddPart<Recorder>();
+        Step();
+        Assert.Contains("update", Trace);
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("update failed"));
+    }
+
+    private sealed class Throwing : Part
+    {
+        protected override void Update() => throw new InvalidOperationException("update failed");
+    }
+
+    [Fact]
+    public void Time_scales_the_frame_time_and_game_time_but_not_real_or_unscaled_time()
+    {
+        Host.TimeScale = 0.5f;
+        Step(0.1f);
+        Assert.Equal(0.05f, GameTime.DeltaTime, 5);
+        Assert.Equal(0.1f, GameTime.UnscaledDeltaTime, 5);
+        Assert.Equal(0.05, GameTime.ScaledTime, 5);
+        Assert.Equal(0.1, GameTime.UnscaledTime, 5);
+        Assert.Equal(1, GameTime.FrameCount);
+        var clock = 12.5;
+        GameTime.SetRealtimeClock(() => clock);
+        Assert.Equal(12.5f, GameTime.RealtimeSinceStartup);
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameTime.TimeScale = -1);
+    }
+
+    [Fact]
+    public void Logs_carry_level_text_and_frame()
+    {
+        Step(3);
+        Log.Warning("careful");
+        var e = Assert.Single(Logs.Entries);
+        Assert.Equal(new LogEntry(LogLevel.Warning, "careful", 3), e);
+
+        var file = Path.Combine(TempRoot, "log.txt");
+        using (var sink = new FileLogSink(file))
+        {
+            Log.AddSink(sink);
+            Log.Error("written");
+            Log.RemoveSink(sink);
+        }
+        Assert.Contains("ERROR written", File.ReadAllText(file));
+    }
+}

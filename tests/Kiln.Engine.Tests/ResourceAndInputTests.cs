@@ -1,0 +1,82 @@
+using Kiln.Engine;
+using Kiln.Testing;
+
+namespace Kiln.Engine.Tests;
+
+public sealed class ResourceAndInputTests : EngineTest
+{
+    [Fact]
+    public void Built_in_resources_load_by_path_without_extension_and_are_cached_until_unloaded()
+    {
+        WriteResource("Config/items.json", "\uFEFF[1,2]");
+        var a = BuiltinResources.Load<TextAsset>("Config/items")!;
+        Assert.Equal("[1,2]", a.Text);
+        Assert.Equal("items", a.Name);
+        Assert.Same(a, BuiltinResources.Load<TextAsset>("Config/items"));
+        Assert.Null(BuiltinResources.Load<TextAsset>("Config/missing"));
+        BuiltinResources.Unload(a);
+        Assert.False(EngineObject.IsAlive(a));
+        Assert.NotSame(a, BuiltinResources.Load<TextAsset>("Config/items"));
+    }
+
+    [Fact]
+    public void Asynchronous_loads_complete_on_the_main_thread_and_can_be_cancelled()
+    {
+        WriteResource("Text/hello.txt", "hi");
+        var load = BuiltinResources.LoadAsync<TextAsset>("Text/hello");
+        StepUntil(() => load.IsCompleted, 1000, "the load");
+        Assert.Equal("hi", load.Result!.Text);
+
+        using var cts = new CancellationTokenSource();
+        BuiltinResources.Unload(load.Result);
+        var cancelled = BuiltinResources.LoadAsync<TextAsset>("Text/hello", cts.Token);
+        cts.Cancel();
+        StepUntil(() => cancelled.IsCompleted, 1000, "the cancelled load");
+        Assert.True(cancelled.IsCanceled);
+        Assert.Null(BuiltinResources.LoadAsync<TextAsset>("Text/none").Result);
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("a/../../b")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\b")]
+    [InlineData("a//b")]
+    [InlineData("")]
+    public void Resource_paths_cannot_leave_the_resources_folder(string path)
+    {
+        File.WriteAllText(Path.Combine(TempRoot, "secret.txt"), "no");
+        Assert.Throws<ArgumentException>(() => BuiltinResources.Load<TextAsset>(path));
+    }
+
+    [Fact]
+    public void Key_and_button_edges_hold_for_exactly_one_frame()
+    {
+        Input.Hold(Key.W).Hold(MouseButton.Right);
+        Step();
+        Assert.True(GameInput.GetKeyDown(Key.W));
+        Assert.True(GameInput.GetKey(Key.W));
+        Assert.True(GameInput.GetMouseButtonDown(1));
+        Step();
+        Assert.False(GameInput.GetKeyDown(Key.W));
+        Assert.True(GameInput.GetKey(Key.W));
+        Input.Release(Key.W).Release(MouseButton.Right);
+        Step();
+        Assert.True(GameInput.GetKeyUp(Key.W));
+        Assert.True(GameInput.GetMouseButtonUp(1));
+        Step();
+        Assert.False(GameInput.GetKeyUp(Key.W));
+    }
+
+    [Fact]
+    public void Axes_report_mouse_movement_and_key_pairs()
+    {
+        Input.Move(20, -10).Hold(Key.D, Key.S);
+        Step();
+        Assert.Equal(2f, GameInput.GetAxis("Mouse X"));
+        Assert.Equal(-1f, GameInput.GetAxis("Mouse Y"));
+        Assert.Equal(1f, GameInput.GetAxis("Horizontal"));
+        Assert.Equal(-1f, GameInput.GetAxis("Vertical"));
+        Assert.Throws<ArgumentException>(() => GameInput.GetAxis("Jump"));
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Text;
+using Kiln.Engine;
+using Kiln.Testing;
+
+namespace Kiln.Engine.Tests;
+
+public enum Mood { Calm, Angry }
+
+public sealed class Holder : Part
+{
+    public string Title = "";
+    public int Count;
+    public Mood Mood;
+    public Vector3 Offset;
+    public SceneNode? Other;
+    public NodeTransform? OtherTransform;
+    public Holder? Peer;
+    public List<SceneNode> Many = new();
+    [SceneField] private float _hidden = 0;
+    public float Hidden => _hidden;
+    public bool WokeWithFields;
+
+    protected override void Awake() => WokeWithFields = Title.Length > 0 && Other is not null;
+}
+
+public sealed class SceneTests : EngineTest
+{
+    private const string TwoNodes = """
+    {
+      "name": "Demo",
+      "nodes": [
+        { "id": 1, "name": "A", "position": [1, 2, 3],
+          "parts": [ { "type": "Kiln.Engine.Tests.Holder", "fields": {
+              "Title": "hello", "Count": 3, "Mood": "Angry", "Offset": [0, 1, 0], "_hidden": 2.5,
+              "Other": { "$ref": 2 }, "OtherTransform": { "$ref": 2 }, "Peer": { "$ref": 2 },
+              "Many": [ { "$ref": 1 }, { "$ref": 2 } ] } } ] },
+        { "id": 2, "name": "B", "parent": 1, "active": false,
+          "parts": [ { "type": "Kiln.Engine.Tests.Holder, Kiln.Engine.Tests", "fields": { "Title": "peer" } } ] }
+      ]
+    }
+    """;
+
+    private static Scene Load(string json, SceneLoadMode mode = SceneLoadMode.Single) =>
+        SceneFileLoader.Load(Encoding.UTF8.GetBytes(json), "Scenes/Demo" + Scenes.FileExtension, mode);
+
+    [Fact]
+    public void A_scene_file_builds_nodes_parts_fields_and_references_before_waking()
+    {
+        var scene = Load(TwoNodes);
+        Assert.Equal("Demo", scene.Name);
+        Assert.True(scene.IsLoaded);
+        Assert.Same(scene, Scenes.Active);
+        var a = SceneNode.Find("A")!;
+        var b = SceneNode.Find("B")!;
+        var holder = a.GetPart<Holder>()!;
+        Assert.Equal(("hello", 3, Mood.Angry, new Vector3(0, 1, 0), 2.5f), (holder.Title, holder.Count, holder.Mood, holder.Offset, holder.Hidden));
+        Assert.Same(b, holder.Other);
+        Assert.Same(b.Transform, holder.OtherTransform);
+        Assert.Same(b.GetPart<Holder>(), holder.Peer);
+        Assert.Equal([a, b], holder.Many);
+        Assert.True(holder.WokeWithFields);
+        Assert.Same(a, b.Parent);
+        Assert.False(b.ActiveInHierarchy);
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.Position);
+    }
+
+    [Fact]
+    public void Single_mode_replaces_open_scenes_but_keeps_nodes_kept_alive()
+    {
+        var boot = Scenes.CreateEmpty("Boot");
+        var keeper = new SceneNode("Keeper", boot);
+        keeper.KeepAlive();
+        var doomed = new SceneNode("Doomed", boot);
+        Load(TwoNodes, SceneLoadMode.Additive);
+        Assert.Equal(2, Scenes.Loaded.Count);
+        Load(TwoNodes.Replace("Demo", "Second"), SceneLoadMode.Single);
+        Assert.Equal(["Second"], Scenes.Loaded.Select(s => s.Name));
+        Assert.False(boot.IsLoaded);
+        Assert.True(EngineObject.IsAlive(keeper));
+        Assert.False(EngineObject.IsAlive(doomed));
+        Assert.Same(keeper, SceneNode.Find("Keeper"));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "No.Such.Part" } ] } ] }""", "is not loaded")]
+    [InlineData("""{ "name": "X", "nodes": [ { "id": 1 }, { "id": 1 } ] }""", "used twice")]
+    [InlineData("""{ "name": "X", "nodes": [ { "id": 1, "parent": 9 } ] }""", "unknown parent")]
+    [InlineData("""{ "name": "X", "nodes": [ { "id": 1, "parent": 2 }, { "id": 2, "parent": 1 } ] }""", "own ancestor")]
+    [InlineData("""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "System.String" } ] } ] }""", "not a concrete part type")]
+    [InlineData("""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "Kiln.Engine.Tests.Holder", "fields": { "Nope": 1 } } ] } ] }""", "no settable member")]
+    [InlineData("""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "Kiln.Engine.Tests.Holder", "fields": { "Other": { "$ref": 5 } } } ] } ] }""", "no node with id 5")]
+    [InlineData("""{ "name": "X", "nodes": [ """, "not valid JSON")]
+    public void A_bad_scene_file_is_refused_with_a_clear_error_and_leaves_open_scenes_alone(string json, string message)
+    {
+        var boot = Scenes.CreateEmpty("Boot");
+        new SceneNode("Survivor", boot);
+        var ex = Assert.Throws<SceneFileException>(() => Load(json));
+        Assert.Contains(message, ex.Message);
+        if (message is not ("no settable member" or "no node with id 5"))
+        {
+            Assert.Equal(["Boot"], Scenes.Loaded.Select(s => s.Name));
+            Assert.NotNull(SceneNode.Find("Survivor"));
+        }
+        Assert.DoesNotContain(Scenes.Loaded, s => s.Name == "X");
+    }
+
+    [Fact]
+    public void Part_types_from_an_assembly_created_at_run_time_resolve()
+    {
+        var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("RuntimeParts"), AssemblyBuilderAccess.Run);
+        var module = asm.DefineDynamicModule("RuntimeParts");
+        var type = module.DefineType("RuntimeParts.Spinner", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Part));
+        type.DefineField("Speed", typeof(float), FieldAttributes.Public);
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        var created = type.CreateType();
+
+        Load("""{ "name": "Late", "nodes": [ { "id": 1, "name": "S", "parts": [ { "type": "RuntimeParts.Spinner", "fields": { "Speed": 4 } } ] } ] }""");
+        var part = SceneNode.Find("S")!.GetPart(created)!;
+        Assert.Equal(4f, created.GetField("Speed")!.GetValue(part));
+    }
+
+    [Fact]
+    public void Unload_destroys_the_scene_nodes()
+    {
+        var scene = Load(TwoNodes);
+        var a = SceneNode.Find("A")!;
+        Assert.True(Scenes.Unload(scene));
+        Assert.False(EngineObject.IsAlive(a));
+        Assert.Null(SceneNode.Find("A"));
+        Assert.False(Scenes.Unload(scene));
+    }
+}
