@@ -9,7 +9,9 @@ namespace ComponentSystem;
 public sealed class ComponentAdapter : Part
 {
     private EntityMono? _entityMono;
-    private Component[] _snapshot = new Component[8];
+    private EntityPlain? _walked;
+    private int _walkedVersion;
+    private Action<float>[] _updaters = [];
 
     protected override void Awake()
     {
@@ -21,18 +23,24 @@ public sealed class ComponentAdapter : Part
     {
         if (_entityMono is null || _entityMono.IsDestroyed || _entityMono.Node.IsDestroyed) return;
         var entity = _entityMono.entityPlain;
-        // A snapshot of the components into a reused buffer: additions and removals during the walk take effect
-        // next frame, and steady frames allocate nothing.
-        if (_snapshot.Length < entity.ComponentCount) _snapshot = new Component[Math.Max(entity.ComponentCount, _snapshot.Length * 2)];
-        var count = entity.CopyComponentsTo(_snapshot);
-        try
+        // The updatable components of the entity, rebuilt only when its components change. A walk holds the
+        // array it started with, so additions and removals during the walk take effect next frame, and steady
+        // frames allocate nothing.
+        if (entity != _walked || entity.Version != _walkedVersion)
         {
-            for (var i = 0; i < count; i++)
-                if (_snapshot[i] is IUpdatable updatable) updatable.OnUpdate(GameTime.DeltaTime);
+            _updaters = BuildUpdaters(entity);
+            _walked = entity;
+            _walkedVersion = entity.Version;
         }
-        finally
-        {
-            Array.Clear(_snapshot, 0, count);
-        }
+        var updaters = _updaters;
+        for (var i = 0; i < updaters.Length; i++) updaters[i](GameTime.DeltaTime);
+    }
+
+    private static Action<float>[] BuildUpdaters(EntityPlain entity)
+    {
+        var list = new List<Action<float>>();
+        foreach (var c in entity.GetComponents())
+            if (c is IUpdatable u) list.Add(u.OnUpdate);
+        return list.ToArray();
     }
 }

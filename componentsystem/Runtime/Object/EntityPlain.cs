@@ -30,6 +30,7 @@ public class EntityPlain : ComponentWithId
 
     private void NewContainers()
     {
+        Version++;
         components = new HashSet<Component>();
         componentDict = new OrderedDictionary<Type, Component>();
     }
@@ -87,6 +88,7 @@ public class EntityPlain : ComponentWithId
     {
         if (!componentDict.Remove(t, out var c)) return;
         components.Remove(c);
+        Version++;
         c.Dispose();
     }
 
@@ -99,6 +101,9 @@ public class EntityPlain : ComponentWithId
     }
 
     public int ComponentCount => componentDict.Count;
+
+    /// <summary>Changes whenever a component is added or removed, so walkers can cache what they derive.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Copies the components, in order of addition, into <paramref name="buffer"/> (at least <see cref="ComponentCount"/> long).</summary>
     public int CopyComponentsTo(Component[] buffer)
@@ -127,6 +132,7 @@ public class EntityPlain : ComponentWithId
         }
         components.Clear();
         componentDict.Clear();
+        Version++;
     }
 
     private void FanOut(UniversalEnum.State target, Action<Component> operation)
@@ -141,6 +147,7 @@ public class EntityPlain : ComponentWithId
     {
         components.Add(c);
         componentDict.Add(type, c);
+        Version++;
     }
 
     private InvalidOperationException AlreadyExists(Type t) =>
