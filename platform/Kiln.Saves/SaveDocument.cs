@@ -1,0 +1,82 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Kiln.Saves;
+
+/// <summary>
+/// The document form shared by save files and preference sets: {"version":1,"entries":{key: value, ...}}.
+/// </summary>
+internal static class SaveDocument
+{
+    public const int Version = 1;
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256 };
+
+    /// <summary>Parses document JSON; any other content is an error naming <paramref name="path"/>.</summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> json, string path)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, ParseOptions); }
+        catch (JsonException ex) { throw Unreadable(path, "it is not valid JSON (" + ex.Message + ")", ex); }
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw Unreadable(path, "it is not a save document");
+        }
+        if (!version.TryGetInt32(out var v) || v != Version)
+        {
+            doc.Dispose();
+            throw Unreadable(path, $"its format version {version.GetRawText()} is not {Version}");
+        }
+        return doc;
+    }
+
+    public static JsonElement Entries(JsonDocument doc) => doc.RootElement.GetProperty("entries");
+
+    public static bool TryGet(JsonDocument? doc, string key, out JsonElement value)
+    {
+        value = default;
+        return doc is not null && Entries(doc).TryGetProperty(key, out value);
+    }
+
+    /// <summary>
+    /// The document JSON with <paramref name="key"/> set to what <paramref name="writeValue"/> writes (in place when
+    /// the key exists, appended otherwise), or removed when <paramref name="writeValue"/> is null.
+    /// </summary>
+    public static ReadOnlyMemory<byte> With(JsonDocument? old, string key, Action<Utf8JsonWriter>? writeValue)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteStartObject("entries");
+            var written = false;
+            if (old is not null)
+                foreach (var entry in Entries(old).EnumerateObject())
+                {
+                    if (entry.NameEquals(key))
+                    {
+                        if (written || writeValue is null) continue;
+                        w.WritePropertyName(key);
+                        writeValue(w);
+                        written = true;
+                    }
+                    else entry.WriteTo(w);
+                }
+            if (!written && writeValue is not null)
+            {
+                w.WritePropertyName(key);
+                writeValue(w);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenMemory;
+    }
+
+    public static SaveFileException Unreadable(string path, string reason, Exception? inner = null) =>
+        new(path, $"The save file \"{path}\" cannot be read: {reason}. It is left as it is; delete it to start over.", inner);
+}
