@@ -27,8 +27,9 @@ internal static class SaveDocument
         }
         if (!version.TryGetInt32(out var v) || v != Version)
         {
+            var found = version.GetRawText();
             doc.Dispose();
-            throw Unreadable(path, $"its format version {version.GetRawText()} is not {Version}");
+            throw Unreadable(path, $"its format version {found} is not {Version}");
         }
         return doc;
     }

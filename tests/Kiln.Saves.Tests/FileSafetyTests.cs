@@ -1,0 +1,131 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Kiln.Saves.Tests;
+
+public sealed class FileSafetyTests : SaveTest
+{
+    private static byte[] Gzip(string text)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Fastest)) gzip.Write(Encoding.UTF8.GetBytes(text));
+        return output.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var good = Gzip("""{"version":1,"entries":{"k":1}}""");
+        return new()
+        {
+            { "not gzip", Encoding.UTF8.GetBytes("""{"version":1,"entries":{"k":1}}""") },
+            { "cut short", good[..(good.Length / 2)] },
+            { "bad json", Gzip("""{"version":1,"entries":{"k":""") },
+            { "not a document", Gzip("[1,2,3]") },
+            { "newer version", Gzip("""{"version":2,"entries":{"k":1}}""") },
+            { "empty file", [] },
+        };
+    }
+
+    [Theory, MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_fails_load_key_test_save_and_delete_key_naming_it_and_is_never_overwritten(string what, byte[] contents)
+    {
+        var folder = Path.Combine(TempRoot, "damaged");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, SaveSettings.DefaultFileName);
+        File.WriteAllBytes(path, contents);
+        var s = FileIn(folder);
+
+        foreach (var op in new Action[]
+                 {
+                     () => SaveSerializer.Load<int>("k", s),
+                     () => SaveSerializer.KeyExists("k", s),
+                     () => SaveSerializer.Save("k", 2, s),
+                     () => SaveSerializer.DeleteKey("k", s),
+                 })
+        {
+            var error = Assert.Throws<SaveFileException>(op);
+            Assert.Equal(path, error.FilePath);
+            Assert.Contains(path, error.Message);
+        }
+        Assert.Equal(contents, File.ReadAllBytes(path));
+
+        SaveSerializer.DeleteFile(s);
+        Assert.False(File.Exists(path), what);
+        SaveSerializer.Save("k", 3, s);
+        Assert.Equal(3, SaveSerializer.Load<int>("k", s));
+    }
+
+    [Fact]
+    public void A_missing_folder_means_absent_and_is_created_by_the_first_save()
+    {
+        var folder = Path.Combine(TempRoot, "not", "yet");
+        var s = FileIn(folder);
+
+        Assert.False(SaveSerializer.KeyExists("k", s));
+        Assert.Throws<KeyNotFoundException>(() => SaveSerializer.Load<int>("k", s));
+        SaveSerializer.DeleteKey("k", s);
+        SaveSerializer.DeleteFile(s);
+        Assert.False(Directory.Exists(folder));
+
+        SaveSerializer.Save("k", 1, s);
+        Assert.True(File.Exists(Path.Combine(folder, SaveSettings.DefaultFileName)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(null)]
+    public void An_empty_custom_path_is_an_argument_error_for_every_operation(string? custom)
+    {
+        var s = new SaveSettings { Directory = SaveDirectory.CustomPath, CustomPath = custom!, CacheDefaultFile = false };
+        foreach (var op in new Action[]
+                 {
+                     () => SaveSerializer.Save("k", 1, s), () => SaveSerializer.Load<int>("k", s), () => SaveSerializer.KeyExists("k", s),
+                     () => SaveSerializer.DeleteKey("k", s), () => SaveSerializer.DeleteFile(s),
+                 })
+            Assert.Contains("custom save folder is empty", Assert.Throws<ArgumentException>(op).Message);
+    }
+
+    [Fact]
+    public void A_custom_path_that_names_a_file_is_an_error_naming_it_and_the_file_is_untouched()
+    {
+        var notAFolder = Path.Combine(TempRoot, "plain.txt");
+        File.WriteAllText(notAFolder, "keep me");
+        var s = FileIn(notAFolder);
+
+        foreach (var op in new Action[] { () => SaveSerializer.Save("k", 1, s), () => SaveSerializer.Load<int>("k", s), () => SaveSerializer.DeleteFile(s) })
+        {
+            var error = Assert.Throws<SaveFileException>(op);
+            Assert.Equal(notAFolder, error.FilePath);
+            Assert.Contains("is a file, not a folder", error.Message);
+        }
+        Assert.Equal("keep me", File.ReadAllText(notAFolder));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_changes_nothing_and_is_removed_with_the_file()
+    {
+        var folder = Path.Combine(TempRoot, "crashed");
+        var s = FileIn(folder);
+        SaveSerializer.Save("k", 1, s);
+        var temp = Path.Combine(folder, SaveSettings.DefaultFileName + ".tmp");
+        File.WriteAllBytes(temp, [1, 2, 3]);
+
+        Assert.Equal(1, SaveSerializer.Load<int>("k", s));
+        SaveSerializer.Save("k", 2, s);
+        Assert.Equal(2, SaveSerializer.Load<int>("k", s));
+        Assert.False(File.Exists(temp));
+
+        File.WriteAllBytes(temp, [1, 2, 3]);
+        SaveSerializer.DeleteFile(s);
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_bad_file_name_is_an_argument_error()
+    {
+        var s = Settings(SaveLocation.File);
+        s.FileName = "../escape";
+        Assert.Throws<ArgumentException>(() => SaveSerializer.Save("k", 1, s));
+    }
+}

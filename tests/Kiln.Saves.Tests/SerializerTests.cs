@@ -1,0 +1,151 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Kiln.Engine;
+
+namespace Kiln.Saves.Tests;
+
+public sealed class SerializerTests : SaveTest
+{
+    public static TheoryData<SaveLocation, SaveCompression> Locations => new()
+    {
+        { SaveLocation.File, SaveCompression.Gzip },
+        { SaveLocation.File, SaveCompression.None },
+        { SaveLocation.Preferences, SaveCompression.None },
+        { SaveLocation.Memory, SaveCompression.Gzip },
+        { SaveLocation.Memory, SaveCompression.None },
+    };
+
+    [Theory, MemberData(nameof(Locations))]
+    public void Save_load_exists_delete_key_and_delete_file_work_per_key(SaveLocation location, SaveCompression compression)
+    {
+        var s = Settings(location, compression);
+        SaveSerializer.Save("a", new Record { Level = 3, Name = "ann", Items = [1, 2] }, s);
+        SaveSerializer.Save("b", 7, s);
+        SaveSerializer.Save("a", new Record { Level = 4, Name = "bob" }, s);
+
+        var a = SaveSerializer.Load<Record>("a", s);
+        Assert.Equal((4, "bob"), (a.Level, a.Name));
+        Assert.Equal(7, SaveSerializer.Load<int>("b", s));
+        Assert.True(SaveSerializer.KeyExists("b", s));
+
+        SaveSerializer.DeleteKey("b", s);
+        SaveSerializer.DeleteKey("never", s);
+        Assert.False(SaveSerializer.KeyExists("b", s));
+        Assert.True(SaveSerializer.KeyExists("a", s));
+        Assert.Throws<KeyNotFoundException>(() => SaveSerializer.Load<int>("b", s));
+
+        SaveSerializer.DeleteFile(s);
+        Assert.False(SaveSerializer.KeyExists("a", s));
+    }
+
+    [Fact]
+    public void The_three_locations_do_not_see_each_other()
+    {
+        SaveSerializer.Save("k", "file", Settings(SaveLocation.File, SaveCompression.Gzip));
+        SaveSerializer.Save("k", "prefs", Settings(SaveLocation.Preferences));
+        SaveSerializer.Save("k", "memory", Settings(SaveLocation.Memory, SaveCompression.Gzip));
+
+        Assert.Equal("file", SaveSerializer.Load<string>("k", Settings(SaveLocation.File, SaveCompression.Gzip)));
+        Assert.Equal("prefs", SaveSerializer.Load<string>("k", Settings(SaveLocation.Preferences)));
+        Assert.Equal("memory", SaveSerializer.Load<string>("k", Settings(SaveLocation.Memory)));
+        Assert.True(File.Exists(Path.Combine(App.PersistentDataPath, SaveSettings.DefaultFileName)));
+        Assert.True(File.Exists(Path.Combine(App.PersistentDataPath, "Preferences", SaveSettings.DefaultFileName)));
+    }
+
+    [Fact]
+    public void Memory_keeps_a_serialised_copy_so_later_changes_to_the_object_are_not_stored()
+    {
+        var s = Settings(SaveLocation.Memory, SaveCompression.Gzip);
+        var r = new Record { Level = 1, Items = [1] };
+        SaveSerializer.Save("r", r, s);
+        r.Level = 99;
+        r.Items.Add(2);
+
+        var loaded = SaveSerializer.Load<Record>("r", s);
+        Assert.Equal(1, loaded.Level);
+        Assert.Equal([1], loaded.Items);
+        Assert.NotSame(loaded, SaveSerializer.Load<Record>("r", s));
+    }
+
+    [Fact]
+    public void The_file_is_the_documented_gzip_json_document()
+    {
+        var folder = Path.Combine(TempRoot, "doc");
+        SaveSerializer.Save("hero", new Record { Level = 2, Name = "x" }, FileIn(folder));
+        SaveSerializer.Save("gold", 10, FileIn(folder));
+
+        using var gzip = new GZipStream(File.OpenRead(Path.Combine(folder, SaveSettings.DefaultFileName)), CompressionMode.Decompress);
+        using var doc = JsonDocument.Parse(gzip);
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        var entries = doc.RootElement.GetProperty("entries");
+        Assert.Equal(["hero", "gold"], entries.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(2, entries.GetProperty("hero").GetProperty("Level").GetInt32());
+        Assert.Equal(10, entries.GetProperty("gold").GetInt32());
+        Assert.False(File.Exists(Path.Combine(folder, SaveSettings.DefaultFileName + ".tmp")));
+    }
+
+    [Fact]
+    public void Nothing_in_a_file_chooses_the_type_of_a_loaded_value()
+    {
+        var folder = Path.Combine(TempRoot, "types");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, SaveSettings.DefaultFileName),
+            """{"version":1,"entries":{"v":{"$type":"System.IO.FileInfo, System.IO","Level":5,"Name":"n"}}}""");
+        var s = FileIn(folder, SaveCompression.None);
+
+        Assert.Equal(5, SaveSerializer.Load<Record>("v", s).Level);
+        Assert.IsType<JsonElement>(SaveSerializer.Load<object>("v", s));
+        var wrong = Assert.Throws<SaveFileException>(() => SaveSerializer.Load<int>("v", s));
+        Assert.Contains("\"v\"", wrong.Message);
+        Assert.Contains(folder, wrong.Message);
+    }
+
+    [Fact]
+    public void Serialize_gives_the_stored_bytes_for_size()
+    {
+        var json = SaveSerializer.Serialize(new Record { Level = 1 }, Settings(SaveLocation.Memory));
+        Assert.Equal("""{"Name":"","Level":1,"Items":[]}""", System.Text.Encoding.UTF8.GetString(json));
+        var gz = SaveSerializer.Serialize(new Record { Level = 1 }, Settings(SaveLocation.Memory, SaveCompression.Gzip));
+        Assert.Equal(new byte[] { 0x1f, 0x8b }, gz[..2]);
+    }
+
+    [Fact]
+    public void Floats_that_games_use_round_trip_including_infinity_and_nan()
+    {
+        var s = Settings(SaveLocation.File, SaveCompression.Gzip);
+        SaveSerializer.Save("f", new[] { float.PositiveInfinity, float.NaN, 0.1f }, s);
+        Assert.Equal(new[] { float.PositiveInfinity, float.NaN, 0.1f }, SaveSerializer.Load<float[]>("f", s));
+    }
+
+    [Fact]
+    public void The_data_path_kind_uses_the_app_data_folder()
+    {
+        var s = new SaveSettings { Directory = SaveDirectory.DataPath, CacheDefaultFile = false };
+        SaveSerializer.Save("k", 1, s);
+        Assert.True(File.Exists(Path.Combine(SaveFolders.DataPath, SaveSettings.DefaultFileName)));
+    }
+
+    [Fact]
+    public void A_cached_default_file_is_read_from_disk_once_and_an_uncached_one_every_time()
+    {
+        var cached = new SaveSettings { CacheDefaultFile = true };
+        var uncached = cached.Clone();
+        uncached.CacheDefaultFile = false;
+        SaveSerializer.Save("k", 1, cached);
+        var path = Path.Combine(App.PersistentDataPath, SaveSettings.DefaultFileName);
+        File.WriteAllText(path, """{"version":1,"entries":{"k":2}}""");
+
+        Assert.Equal(1, SaveSerializer.Load<int>("k", cached));
+        Assert.Equal(2, SaveSerializer.Load<int>("k", uncached));
+    }
+
+    [Fact]
+    public void Empty_keys_are_refused_with_an_argument_error()
+    {
+        var s = Settings(SaveLocation.File);
+        Assert.Throws<ArgumentException>(() => SaveSerializer.Save("", 1, s));
+        Assert.Throws<ArgumentException>(() => SaveSerializer.Load<int>("", s));
+        Assert.Throws<ArgumentException>(() => SaveSerializer.KeyExists(null!, s));
+        Assert.Throws<ArgumentException>(() => SaveSerializer.DeleteKey("", s));
+    }
+}
