@@ -1,0 +1,18 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace LubanSystem;
+
+/// <summary>The JSON reader of the tables: a table's top level must be an array.</summary>
+public static class ConfigJson
+{
+    /// <summary>Parses <paramref name="text"/> as a JSON array; malformed JSON or another top-level value throws <see cref="JsonException"/>.</summary>
+    public static JsonArray ParseArray(string text)
+    {
+        var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false });
+        return node as JsonArray
+            ?? throw new JsonException($"Config table's top-level value is {Describe(node)}, not an array.");
+    }
+
+    private static string Describe(JsonNode? node) => node is null ? "null" : node.GetValueKind().ToString();
+}
