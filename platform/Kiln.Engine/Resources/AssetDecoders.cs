@@ -12,6 +12,8 @@ public static class AssetDecoders
 
     private static readonly ConcurrentDictionary<(Type Kind, string Extension), Decoder> ByKindAndExtension = new();
 
+    static AssetDecoders() => Register(typeof(Sprite), [".png"], Sprite.FromPng);
+
     /// <summary>Registers how to make a <paramref name="kind"/> from files with these extensions (".png").</summary>
     public static void Register(Type kind, IEnumerable<string> extensions, Decoder decoder)
     {
