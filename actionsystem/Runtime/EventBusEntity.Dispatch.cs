@@ -1,0 +1,60 @@
+using Kiln.Engine;
+
+namespace ActionSystem;
+
+public partial class EventBusEntity
+{
+    /// <summary>
+    /// Calls the id's handlers in subscription order. A failing handler is logged and the rest still run;
+    /// handlers added or removed meanwhile count from the next dispatch on.
+    /// </summary>
+    private void ProcessEventImmediately<T>(string eventId, T eventData) where T : EventDataBase
+    {
+        var list = FindHandlers(eventId);
+        if (list is null) return;
+        var items = list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var entry = items[i];
+            try
+            {
+                // The handler's own payload type needs no cast; any other goes through the checked call.
+                if (entry is HandlerEntry<T> typed) typed.Typed(eventData);
+                else entry.Invoke(eventData);
+            }
+            catch (Exception ex)
+            {
+                Log.Error(string.Format("EventBus处理事件{0}时发生错误: {1}", eventId, ex));
+            }
+        }
+    }
+
+    /// <summary>One queue pass: at most <see cref="MaxEventsPerFrame"/> events, high before normal before low.</summary>
+    private Task ProcessEventQueue()
+    {
+        if (_isProcessingEvents || GetQueueCount() == 0) return Task.CompletedTask;
+        _isProcessingEvents = true;
+        try
+        {
+            var delivered = 0;
+            DrainInto(_highPriorityQueue, ref delivered);
+            DrainInto(_normalPriorityQueue, ref delivered);
+            DrainInto(_lowPriorityQueue, ref delivered);
+        }
+        finally
+        {
+            _isProcessingEvents = false;
+        }
+        return Task.CompletedTask;
+    }
+
+    private void DrainInto(Queue<EventQueueItem> queue, ref int delivered)
+    {
+        // Tested before every take: an event queued by a handler still gets this pass if its queue's turn lasts.
+        while (delivered < MaxEventsPerFrame && queue.TryDequeue(out var item))
+        {
+            ProcessEventImmediately<EventDataBase>(item.EventId, item.EventData);
+            delivered++;
+        }
+    }
+}
