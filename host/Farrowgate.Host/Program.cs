@@ -32,6 +32,7 @@ public static class Program
                 Log.Info($"Headless run finished after {GameTime.FrameCount} frames.");
                 return 0;
             }
+            DesktopRenderers.Add(new SceneRenderer());
             DesktopRenderers.Add(new StatusOverlay());
             DesktopHost.Run(new DesktopOptions
             {
