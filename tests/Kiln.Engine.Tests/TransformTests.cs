@@ -63,10 +63,10 @@ public sealed class TransformTests : EngineTest
     {
         var t = new SceneNode("orbit").Transform;
         t.Position = new Vector3(0, 0, -10);
-        t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        t.RotateAround(Vector3.Zero, NodeTransform.WorldUp, 90);
         Near(new Vector3(-10, 0, 0), t.Position);
         Near(Vector3.UnitX, t.Forward);
-        t.Rotate(Vector3.UnitY, -90, Space.World);
+        t.Rotate(NodeTransform.WorldUp, -90, Space.World);
         Near(Vector3.UnitZ, t.Forward);
     }
 

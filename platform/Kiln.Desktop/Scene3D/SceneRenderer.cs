@@ -99,7 +99,7 @@ public sealed class SceneRenderer : IDesktopRenderer, IDisposable
     {
         q = Quaternion.Normalize(q);
         var s = MathF.Sqrt(MathF.Max(0, 1 - q.W * q.W));
-        if (s < 1e-5f) return (Vector3.UnitY, 0);
+        if (s < 1e-5f) return (NodeTransform.WorldUp, 0);
         return (new Vector3(q.X / s, q.Y / s, q.Z / s), 2 * MathF.Acos(Math.Clamp(q.W, -1f, 1f)) * 180f / MathF.PI);
     }
 

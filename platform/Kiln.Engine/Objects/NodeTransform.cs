@@ -12,6 +12,9 @@ public enum Space { World, Self }
 /// </summary>
 public sealed class NodeTransform
 {
+    /// <summary>The world's up axis (+Y).</summary>
+    public static readonly Vector3 WorldUp = new(0, 1, 0);
+
     private readonly List<NodeTransform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -55,7 +58,7 @@ public sealed class NodeTransform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(WorldUp, Rotation);
 
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
@@ -92,7 +95,7 @@ public sealed class NodeTransform
     {
         var forward = target - Position;
         if (forward.LengthSquared() < 1e-12f) return;
-        Rotation = LookRotation(forward, worldUp ?? Vector3.UnitY);
+        Rotation = LookRotation(forward, worldUp ?? WorldUp);
     }
 
     public void LookAt(NodeTransform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
@@ -142,7 +145,7 @@ public sealed class NodeTransform
     public static Quaternion FromEuler(Vector3 degrees)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, DegToRad(degrees.X));
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegToRad(degrees.Y));
+        var qy = Quaternion.CreateFromAxisAngle(WorldUp, DegToRad(degrees.Y));
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, DegToRad(degrees.Z));
         return Quaternion.Normalize(qy * qx * qz);
     }
@@ -151,7 +154,7 @@ public sealed class NodeTransform
     {
         var f = Vector3.Transform(Vector3.UnitZ, rotation);
         var r = Vector3.Transform(Vector3.UnitX, rotation);
-        var u = Vector3.Transform(Vector3.UnitY, rotation);
+        var u = Vector3.Transform(WorldUp, rotation);
         var pitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
         float yaw, roll;
         if (MathF.Abs(f.Y) > 0.99999f)
@@ -172,7 +175,7 @@ public sealed class NodeTransform
     {
         var z = Vector3.Normalize(forward);
         var x = Vector3.Cross(up, z);
-        if (x.LengthSquared() < 1e-12f) x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ, z);
+        if (x.LengthSquared() < 1e-12f) x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? WorldUp : Vector3.UnitZ, z);
         x = Vector3.Normalize(x);
         var y = Vector3.Cross(z, x);
         var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
