@@ -35,7 +35,8 @@ public class ValueCompareCondition<T> : IFSMTransitionCondition where T : ICompa
         var reference = context?.GetReference<ValueReference<T>>(_dataKey);
         if (reference is null) return false;
         var value = reference.Value;
-        if (value is null) return false;
+        // The type test comes first so that value types are never boxed for the null test.
+        if (!typeof(T).IsValueType && value is null) return false;
         var c = value.CompareTo(_compareValue);
         return _comparisonType switch
         {
