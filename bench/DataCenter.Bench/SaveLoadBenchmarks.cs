@@ -1,0 +1,69 @@
+using BenchmarkDotNet.Attributes;
+using DataCenterSystem;
+using Kiln.Engine;
+
+namespace DataCenter.Bench;
+
+/// <summary>Saves 1,000 keys one call at a time and loads them back, from an empty folder each time.</summary>
+[MemoryDiagnoser]
+public class SaveLoadBenchmarks
+{
+    private const int Keys = 1000;
+
+    public sealed class PlayerEntry
+    {
+        public int Level { get; set; }
+        public string Name { get; set; } = "";
+        public float Score { get; set; }
+    }
+
+    private HeadlessHost host = null!;
+    private DataService_Entity service = null!;
+    private string folder = null!;
+    private string[] keys = null!;
+    private PlayerEntry[] values = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        folder = Directory.CreateTempSubdirectory("datacenter-bench-").FullName;
+        App.PersistentDataPath = folder;
+        service = new DataService_Entity();
+        keys = Enumerable.Range(0, Keys).Select(i => "player." + i).ToArray();
+        values = Enumerable.Range(0, Keys).Select(i => new PlayerEntry { Level = i, Name = "player " + i, Score = i * 1.5f }).ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true, Description = "System.Text.Json + GZip directly, flushed to disk")]
+    public int Direct() => RunDirect(flushToDisk: true);
+
+    [Benchmark(Description = "System.Text.Json + GZip directly, not flushed")]
+    public int DirectUnflushed() => RunDirect(flushToDisk: false);
+
+    [Benchmark(Description = "DataService_Entity file store")]
+    public int FileStore()
+    {
+        service.ClearSave_File().GetAwaiter().GetResult();
+        for (var i = 0; i < Keys; i++) service.SaveOrUpdate_File(keys[i], values[i]).GetAwaiter().GetResult();
+        var sum = 0;
+        for (var i = 0; i < Keys; i++) sum += service.LoadData_File<PlayerEntry>(keys[i]).GetAwaiter().GetResult().Level;
+        return sum;
+    }
+
+    private int RunDirect(bool flushToDisk)
+    {
+        var path = Path.Combine(folder, "direct.json.gz");
+        File.Delete(path);
+        for (var i = 0; i < Keys; i++) DirectGzipJson.Save(path, keys[i], values[i], flushToDisk);
+        var sum = 0;
+        for (var i = 0; i < Keys; i++) sum += DirectGzipJson.Load<PlayerEntry>(path, keys[i]).Level;
+        return sum;
+    }
+}
