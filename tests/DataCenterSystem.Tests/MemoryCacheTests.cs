@@ -103,7 +103,7 @@ public sealed class MemoryCacheTests : DataTest
             "MemoryCache_Com AddOrUpdateCache 缓存容量已达警示线 {0:F1}MB / {1}MB -- 更新的内容 key: {2} -- 更新的总容量(不包含更新差值): {3}",
             totalMB, 0.1f / 1024f, "big", SizeOf(big));
         Assert.Equal([expected], Logs.Texts(LogLevel.Error));
-        Assert.Equal("MemoryCache_Com AddOrUpdateCache 缓存容量已达警示线 0.0MB / 9.765625E-05MB -- 更新的内容 key: big -- 更新的总容量(不包含更新差值): ", expected[..^SizeOf(big).ToString(CultureInfo.InvariantCulture).Length]);
+        Assert.StartsWith("MemoryCache_Com AddOrUpdateCache 缓存容量已达警示线 0.0MB / 9.765625E-05MB -- 更新的内容 key: big -- 更新的总容量(不包含更新差值): 0.", expected);
         Assert.Equal(1, full);
 
         Await(service.SaveOrUpdate_Memory("tiny", 2));
