@@ -6,7 +6,9 @@ namespace ActionSystem.Runtime.Tests;
 
 public sealed class SubscriptionAndDispatchTests : EngineTest
 {
-    private readonly EventBusEntity _bus = new();
+    private readonly EventBusEntity _bus;
+
+    public SubscriptionAndDispatchTests() => _bus = new EventBusEntity(); // after the base has booted the engine
     private readonly List<string> _calls = new();
 
     [Fact]
