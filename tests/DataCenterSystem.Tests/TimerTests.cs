@@ -29,6 +29,8 @@ public sealed class TimerTests : DataTest
     [InlineData(1f, 0.3f, 4)]
     [InlineData(1f, 0.1f, 10)]
     [InlineData(0.5f, 0.2f, 3)]
+    // Ten 0.1f periods sum to exactly 1.0000001f in 32-bit floats (a 64-bit sum would stay below it and tick an 11th time).
+    [InlineData(1.0000001f, 0.1f, 10)]
     public void The_count_adds_the_period_in_32_bit_floats_until_it_reaches_the_duration(float duration, float period, int expectedTicks)
     {
         var t = NewTimer(duration, period);

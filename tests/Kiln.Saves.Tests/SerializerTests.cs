@@ -139,6 +139,23 @@ public sealed class SerializerTests : SaveTest
         Assert.Equal(2, SaveSerializer.Load<int>("k", uncached));
     }
 
+    [Theory]
+    [InlineData("玩家/存档 1")]
+    [InlineData("quote\"and\\slash")]
+    [InlineData("line\nbreak")]
+    [InlineData("version")]
+    public void Any_non_empty_key_round_trips_in_a_file(string key)
+    {
+        var s = Settings(SaveLocation.File, SaveCompression.Gzip);
+        SaveSerializer.Save("other", 1, s);
+        SaveSerializer.Save(key, "v1", s);
+        SaveSerializer.Save(key, "v2", s);
+        Assert.Equal("v2", SaveSerializer.Load<string>(key, s));
+        SaveSerializer.DeleteKey(key, s);
+        Assert.False(SaveSerializer.KeyExists(key, s));
+        Assert.Equal(1, SaveSerializer.Load<int>("other", s));
+    }
+
     [Fact]
     public void Empty_keys_are_refused_with_an_argument_error()
     {
