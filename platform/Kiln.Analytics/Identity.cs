@@ -1,0 +1,59 @@
+using System.Text.Json;
+
+namespace Kiln.Analytics;
+
+/// <summary>The device's anonymous id and the logged-in account, kept beside the queue.</summary>
+internal sealed class Identity
+{
+    private readonly string _path;
+
+    private Identity(string path, string distinctId, string? accountId, bool isNew)
+    {
+        _path = path;
+        DistinctId = distinctId;
+        AccountId = accountId;
+        IsNew = isNew;
+    }
+
+    public string DistinctId { get; }
+    public string? AccountId { get; private set; }
+
+    /// <summary>True when no identity existed: the first start of the app on this device.</summary>
+    public bool IsNew { get; }
+
+    public static Identity LoadOrCreate(string folder)
+    {
+        var path = Path.Combine(folder, "identity.json");
+        try
+        {
+            if (File.Exists(path))
+            {
+                var saved = JsonSerializer.Deserialize<Saved>(File.ReadAllText(path));
+                if (saved is { DistinctId.Length: > 0 }) return new Identity(path, saved.DistinctId, saved.AccountId, isNew: false);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException) { /* a damaged file means a new identity */ }
+        var created = new Identity(path, Guid.NewGuid().ToString("N"), null, isNew: true);
+        created.Save();
+        return created;
+    }
+
+    public void Login(string accountId)
+    {
+        AccountId = accountId;
+        Save();
+    }
+
+    private void Save()
+    {
+        var temp = _path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(new Saved { DistinctId = DistinctId, AccountId = AccountId }));
+        File.Move(temp, _path, overwrite: true);
+    }
+
+    private sealed class Saved
+    {
+        public string DistinctId { get; set; } = "";
+        public string? AccountId { get; set; }
+    }
+}

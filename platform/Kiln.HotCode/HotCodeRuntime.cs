@@ -1,0 +1,71 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Kiln.HotCode;
+
+/// <summary>
+/// The hot-update code runtime: metadata supplements for built-in assemblies, and code assemblies loaded from
+/// bytes, each into a load context of its own so that a newer build of the same assembly can be loaded beside an
+/// older one. Dependencies of loaded code resolve to the built-in assemblies, so types are shared with them.
+/// </summary>
+public static class HotCodeRuntime
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, AssemblyImage> Supplements = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Registers <paramref name="image"/> as the metadata supplement of the built-in assembly of the same name.
+    /// Nothing is thrown: every outcome is a result code.
+    /// </summary>
+    public static SupplementResult RegisterSupplement(byte[] image, SupplementMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (mode is not (SupplementMode.Consistent or SupplementMode.Superset)) return SupplementResult.UnsupportedMode;
+        var identity = AssemblyImage.TryRead(image, out var problem);
+        if (identity is null) return problem;
+        var builtin = FindBuiltin(identity.Name);
+        if (builtin is null) return SupplementResult.AssemblyNotFound;
+        if (mode == SupplementMode.Consistent && builtin.ManifestModule.ModuleVersionId != identity.ModuleVersionId)
+            return SupplementResult.ImageMismatch;
+        lock (Gate)
+        {
+            if (!Supplements.TryAdd(identity.Name, identity)) return SupplementResult.AlreadyRegistered;
+        }
+        return SupplementResult.OK;
+    }
+
+    public static bool HasSupplement(string assemblyName)
+    {
+        lock (Gate) return Supplements.ContainsKey(assemblyName);
+    }
+
+    /// <summary>Loads a code assembly from its bytes; throws <see cref="BadImageFormatException"/> when they are not one.</summary>
+    public static Assembly LoadAssembly(byte[] image, byte[]? symbols = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var identity = AssemblyImage.Read(image);
+        var context = new AssemblyLoadContext($"HotCode:{identity.Name}:{identity.ModuleVersionId:N}");
+        using var code = new MemoryStream(image, writable: false);
+        using var pdb = symbols is null ? null : new MemoryStream(symbols, writable: false);
+        return context.LoadFromStream(code, pdb);
+    }
+
+    /// <summary>The first code assembly loaded in the process with this simple name (the editor's look-up), or null.</summary>
+    public static Assembly? FindLoadedAssembly(string name) =>
+        AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.Ordinal));
+
+    /// <summary>A built-in assembly: loaded already, or one the app ships that the default context can load.</summary>
+    private static Assembly? FindBuiltin(string name)
+    {
+        var loaded = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => a.GetName().Name == name);
+        if (loaded is not null) return loaded;
+        try { return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name)); }
+        catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+    }
+
+    /// <summary>Forgets the registered supplements (tests).</summary>
+    public static void ResetSupplements()
+    {
+        lock (Gate) Supplements.Clear();
+    }
+}

@@ -1,0 +1,28 @@
+namespace Kiln.HotCode;
+
+/// <summary>How a metadata supplement has to relate to the built-in assembly it supplements.</summary>
+public enum SupplementMode
+{
+    /// <summary>The image is the built-in assembly itself (same module version id).</summary>
+    Consistent = 1,
+    /// <summary>The image may hold more than the built-in assembly; only the assembly name must match.</summary>
+    Superset = 2,
+}
+
+/// <summary>The answer of <see cref="HotCodeRuntime.RegisterSupplement"/>; only <see cref="OK"/> means registered.</summary>
+public enum SupplementResult
+{
+    OK = 0,
+    /// <summary>The bytes are not a portable executable image.</summary>
+    BadImage = 1,
+    /// <summary>The image has no assembly metadata.</summary>
+    NotAssembly = 2,
+    /// <summary>No built-in assembly of the image's name is loaded or loadable in the process.</summary>
+    AssemblyNotFound = 3,
+    /// <summary>A supplement for this assembly is registered already.</summary>
+    AlreadyRegistered = 4,
+    /// <summary>In consistent mode: the image is not the built-in assembly's own build.</summary>
+    ImageMismatch = 5,
+    /// <summary>The mode is not one of <see cref="SupplementMode"/>.</summary>
+    UnsupportedMode = 6,
+}
