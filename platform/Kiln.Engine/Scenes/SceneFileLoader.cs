@@ -61,6 +61,56 @@ public static class SceneFileLoader
         return scene;
     }
 
+    /// <summary>
+    /// Builds a copy of a one-root scene-file fragment (a template) under <paramref name="parent"/>, or at the top
+    /// level of the active scene; the root keeps its own local position, rotation and scale.
+    /// </summary>
+    public static SceneNode Instantiate(SceneFile file, NodeTransform? parent, bool active)
+    {
+        var types = Validate(file);
+        var scene = parent?.Node.Scene ?? Scenes.ActiveOrCreate();
+        var nodes = new Dictionary<int, SceneNode>();
+        var wasSuspended = SceneNode.WakeSuspended;
+        SceneNode.WakeSuspended = true;
+        SceneNode? root = null;
+        try
+        {
+            foreach (var n in file.Nodes)
+            {
+                var node = new SceneNode(n.Name, scene);
+                node.SetActive(n.Parent is null ? active && n.Active : n.Active);
+                nodes[n.Id] = node;
+                if (n.Parent is null) root = node;
+            }
+            foreach (var n in file.Nodes)
+            {
+                var node = nodes[n.Id];
+                var parentTransform = n.Parent is int pid ? nodes[pid].Transform : parent;
+                if (parentTransform is not null) node.Transform.SetParent(parentTransform, false);
+                if (n.Position is { } p) node.Transform.LocalPosition = ToVector3(p, "position");
+                if (n.Rotation is { } r) node.Transform.LocalEulerAngles = ToVector3(r, "rotation");
+                if (n.Scale is { } s) node.Transform.LocalScale = ToVector3(s, "scale");
+            }
+            var created = new List<(Part Part, SceneFilePart Spec)>();
+            foreach (var n in file.Nodes)
+                foreach (var spec in n.Parts)
+                    created.Add((nodes[n.Id].AddPart(types[spec]), spec));
+            foreach (var (part, spec) in created)
+                foreach (var (fieldName, value) in spec.Fields)
+                    SetMember(part, fieldName, value, nodes);
+        }
+        catch
+        {
+            SceneNode.WakeSuspended = wasSuspended;
+            foreach (var node in nodes.Values) EngineObject.Destroy(node);
+            throw;
+        }
+        SceneNode.WakeSuspended = wasSuspended;
+        if (root is null) throw new SceneFileException($"Template '{file.Name}' has no top-level node.");
+        if (!wasSuspended) root.WakeTree();
+        return root;
+    }
+
     private static Dictionary<SceneFilePart, Type> Validate(SceneFile file)
     {
         var ids = new Dictionary<int, SceneFileNode>();

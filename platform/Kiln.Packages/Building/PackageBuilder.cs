@@ -1,0 +1,151 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Kiln.Packages.Formats;
+
+namespace Kiln.Packages.Building;
+
+public sealed class PackageBuildOptions
+{
+    public required string SourceFolder { get; init; }
+    public required string OutputFolder { get; init; }
+    public required string Version { get; init; }
+    public string PackageName { get; init; } = "DefaultPackage";
+
+    /// <summary>The signing key (PKCS#8 PEM). When null, the development key in <see cref="KeyFolder"/> is used or created.</summary>
+    public string? PrivateKeyPem { get; init; }
+
+    /// <summary>Where the development key pair lives; default: ".devkeys" at the repository root.</summary>
+    public string? KeyFolder { get; init; }
+
+    /// <summary>Receives one line per step.</summary>
+    public Action<string>? Progress { get; init; }
+}
+
+public sealed record PackageBuildResult(
+    string RemoteFolder, string BuiltinFolder, PackageManifest Manifest, string PublicKeyPem,
+    IReadOnlyList<string> WrittenBundles, IReadOnlyList<string> UnchangedBundles);
+
+/// <summary>
+/// Builds a package from an asset source folder: one zip bundle per folder with a content-addressed name, a
+/// signed manifest, and the version file, written to "remote/" (serve it as is) and "builtin/{package}/" (the
+/// app's built-in copy). A bundle whose content did not change keeps its name, so clients do not download it again.
+/// </summary>
+public static class PackageBuilder
+{
+    public const string DevKeyFile = "package-signing.key.pem";
+    public const string PublicKeyFile = "manifest-public-key.pem";
+    private static readonly DateTimeOffset FixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public static PackageBuildResult Build(PackageBuildOptions options)
+    {
+        var say = options.Progress ?? (_ => { });
+        if (!PackagePaths.IsValidPackageName(options.PackageName)) throw new PackageBuildException($"'{options.PackageName}' is not a valid package name.");
+        if (!PackagePaths.IsValidVersion(options.Version))
+            throw new PackageBuildException($"'{options.Version}' is not a valid version (letters, digits, '.', '_' and '-', at most 64).");
+        if (string.IsNullOrWhiteSpace(options.OutputFolder)) throw new PackageBuildException("No output folder given.");
+        var privateKey = options.PrivateKeyPem ?? LoadOrCreateDevKey(options.KeyFolder, say);
+        string publicKey;
+        try { publicKey = ManifestSignature.PublicKeyOf(privateKey); }
+        catch (CryptographicException ex) { throw new PackageBuildException("The signing key is not an ECDSA P-256 private key: " + ex.Message); }
+
+        say($"Scanning {options.SourceFolder}");
+        var (assets, rules) = AssetSource.Scan(options.SourceFolder);
+        var remote = Path.Combine(Path.GetFullPath(options.OutputFolder), "remote");
+        var builtin = Path.Combine(Path.GetFullPath(options.OutputFolder), "builtin", options.PackageName);
+        Directory.CreateDirectory(remote);
+        Directory.CreateDirectory(builtin);
+
+        var manifest = new PackageManifest { Package = options.PackageName, Version = options.Version };
+        var written = new List<string>();
+        var unchanged = new List<string>();
+        var groups = assets.GroupBy(a => a.BundleStem, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToArray();
+        var index = 0;
+        foreach (var group in groups)
+        {
+            var bytes = Pack(group);
+            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            var name = $"{group.Key}_{sha[..16]}.bundle";
+            var folder = AssetSource.FolderOf(group.First().Path);
+            manifest.Bundles.Add(new ManifestBundle { Name = name, Size = bytes.Length, Sha256 = sha, Tags = AssetSource.TagsOf(folder, rules).ToList() });
+            foreach (var a in group)
+                manifest.Assets.Add(new ManifestAsset { Path = a.Path, Address = a.Address, Kind = a.Kind, Bundle = name, SubAssets = a.SubAssets.Count > 0 ? a.SubAssets.ToList() : null });
+            var isNew = WriteIfChanged(Path.Combine(remote, name), bytes);
+            WriteIfChanged(Path.Combine(builtin, name), bytes);
+            (isNew ? written : unchanged).Add(name);
+            say($"[{++index}/{groups.Length}] {name} ({bytes.Length} bytes, {group.Count()} assets{(isNew ? "" : ", unchanged")})");
+        }
+        manifest.Check();
+
+        var manifestBytes = manifest.ToUtf8Json();
+        var signature = ManifestSignature.Sign(manifestBytes, privateKey);
+        foreach (var folder in new[] { remote, builtin })
+        {
+            File.WriteAllBytes(Path.Combine(folder, PackagePaths.ManifestFile(options.PackageName, options.Version)), manifestBytes);
+            File.WriteAllText(Path.Combine(folder, PackagePaths.SignatureFile(options.PackageName, options.Version)), signature);
+            // The version file goes last: a client that sees it finds everything it points at.
+            File.WriteAllText(Path.Combine(folder, PackagePaths.VersionFile(options.PackageName)), options.Version);
+        }
+        RemoveStaleBundles(builtin, manifest);
+        File.WriteAllText(Path.Combine(Path.GetFullPath(options.OutputFolder), PublicKeyFile), publicKey);
+        say($"Package {options.PackageName} {options.Version}: {manifest.Bundles.Count} bundles ({written.Count} new), {manifest.Assets.Count} assets -> {remote}");
+        return new PackageBuildResult(remote, builtin, manifest, publicKey, written, unchanged);
+    }
+
+    /// <summary>Zip with entries in path order and a fixed time stamp, so equal content gives equal bytes.</summary>
+    private static byte[] Pack(IEnumerable<SourceAsset> assets)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var a in assets.OrderBy(a => a.Path, StringComparer.Ordinal))
+            {
+                var entry = zip.CreateEntry(a.Path, CompressionLevel.Optimal);
+                entry.LastWriteTime = FixedTime;
+                using var target = entry.Open();
+                using var source = File.OpenRead(a.FullPath);
+                source.CopyTo(target);
+            }
+        return buffer.ToArray();
+    }
+
+    private static bool WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length) return false;
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+        return true;
+    }
+
+    private static void RemoveStaleBundles(string builtin, PackageManifest manifest)
+    {
+        var keep = manifest.Bundles.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(builtin, "*.bundle"))
+            if (!keep.Contains(Path.GetFileName(file))) File.Delete(file);
+        foreach (var file in Directory.EnumerateFiles(builtin, "*.manifest.*"))
+            if (!Path.GetFileName(file).StartsWith($"{manifest.Package}_{manifest.Version}.manifest.", StringComparison.Ordinal)) File.Delete(file);
+    }
+
+    /// <summary>The development key pair: read from the key folder, or created there on first use. Never committed.</summary>
+    public static string LoadOrCreateDevKey(string? keyFolder, Action<string>? say = null)
+    {
+        var folder = keyFolder ?? Path.Combine(FindRepositoryRoot() ?? throw new PackageBuildException(
+            "No signing key given and no repository root found for .devkeys/; pass --key-folder or --signing-key."), ".devkeys");
+        var file = Path.Combine(folder, DevKeyFile);
+        if (File.Exists(file)) return File.ReadAllText(file);
+        Directory.CreateDirectory(folder);
+        var (privateKey, publicKey) = ManifestSignature.CreateKeyPair();
+        File.WriteAllText(file, privateKey, Encoding.ASCII);
+        File.WriteAllText(Path.Combine(folder, PublicKeyFile), publicKey, Encoding.ASCII);
+        say?.Invoke($"Created a development signing key in {folder}");
+        return privateKey;
+    }
+
+    /// <summary>The nearest folder upwards from the working folder that holds the solution file.</summary>
+    public static string? FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Farrowgate.slnx"))) return dir.FullName;
+        return null;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using Kiln.Packages.Formats;
+
+namespace Kiln.Packages;
+
+/// <summary>
+/// The moving part of a <see cref="BundleDownloader"/>: workers on the thread pool take files from a queue, and a
+/// per-frame step on the main thread turns their counters and failures into the downloader's reports.
+/// </summary>
+internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, IReadOnlyList<ManifestBundle> files)
+{
+    private readonly ConcurrentQueue<ManifestBundle> _queue = new(files);
+    private readonly ConcurrentQueue<FileFailure> _failures = new();
+    private readonly CancellationTokenSource _stop = new();
+    private volatile TaskCompletionSource _resumed = CompletedGate();
+    private long _bytes;
+    private int _finished;
+    private int _running;
+    private int _reportedFinished = -1;
+    private long _reportedBytes = -1;
+    private readonly int _generation = PackageDispatch.Generation;
+
+    private static TaskCompletionSource CompletedGate()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        gate.SetResult();
+        return gate;
+    }
+
+    public void Begin()
+    {
+        var remote = package.Remote;
+        if (remote is null || package.Mode != PackageMode.Host)
+        {
+            if (files.Count > 0) { owner.End($"Package '{package.Name}' cannot download in {package.Mode} mode."); return; }
+        }
+        package.Jobs.Add(this);
+        _running = Math.Min(owner.Parallel, files.Count);
+        for (var i = 0; i < _running; i++) _ = Task.Run(() => WorkAsync(remote!));
+        PackageDispatch.AddPoller(Step);
+    }
+
+    public void Stop() => _stop.Cancel();
+
+    private bool _paused;
+
+    private async Task WorkAsync(IRemoteHosts remote)
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested && _queue.TryDequeue(out var bundle))
+            {
+                await _resumed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
+                var result = await BundleTransfer.FetchAsync(package.Storage, bundle, remote, 1 + owner.Retries, keepInCache: true,
+                    n => Interlocked.Add(ref _bytes, n), n => Interlocked.Add(ref _bytes, -n), _stop.Token).ConfigureAwait(false);
+                if (result.Error is null) Interlocked.Increment(ref _finished);
+                else if (!_stop.IsCancellationRequested)
+                {
+                    _failures.Enqueue(new FileFailure(package.Name, bundle.Name, result.Error));
+                    _stop.Cancel();
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+        finally { Interlocked.Decrement(ref _running); }
+    }
+
+    /// <summary>Runs once per frame in the update phase until the downloader is done.</summary>
+    private bool Step()
+    {
+        if (_generation != PackageDispatch.Generation) { _stop.Cancel(); return false; }
+        if (owner.IsDone) { _stop.Cancel(); package.Jobs.Remove(this); return false; }
+        if (owner.IsPaused != _paused)
+        {
+            _paused = owner.IsPaused;
+            if (_paused) _resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            else _resumed.TrySetResult();
+        }
+        var finished = Volatile.Read(ref _finished);
+        var bytes = Interlocked.Read(ref _bytes);
+        if (finished != _reportedFinished || bytes != _reportedBytes)
+        {
+            owner.FinishedCount = finished;
+            owner.FinishedBytes = Math.Clamp(bytes, 0, owner.TotalBytes);
+            _reportedFinished = finished;
+            _reportedBytes = bytes;
+            owner.ReportProgress();
+        }
+        string? error = null;
+        while (_failures.TryDequeue(out var failure))
+        {
+            owner.ReportFailure(failure);
+            error ??= $"Downloading '{failure.FileName}' failed: {failure.Error}";
+        }
+        if (error is not null) _stop.Cancel();
+        else if (Volatile.Read(ref _running) > 0) return true;
+        else if (finished < owner.TotalCount) error = $"{owner.TotalCount - finished} files were not downloaded.";
+        package.Jobs.Remove(this);
+        owner.End(error);
+        return false;
+    }
+}
