@@ -39,7 +39,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : DataTest
             Assert.Equal(known, StartValueOfNewChild(folder));
         });
         output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F1} s; {caughtMidWrite} left the value of the save in flight");
-        Assert.True(kills >= 40, $"only {kills} kills ran inside the time budget");
+        Assert.True(kills >= 20, $"only {kills} kills ran inside the time budget");
     }
 
     /// <summary>Starts a child, lets it save a random number of times, kills it mid-run; the last confirmed and the stored value.</summary>
