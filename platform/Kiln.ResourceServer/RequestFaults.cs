@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.FileProviders;
+
+namespace Kiln.ResourceServer;
+
+public enum FaultKind
+{
+    /// <summary>Answers 404.</summary>
+    NotFound,
+    /// <summary>Answers 500.</summary>
+    ServerError,
+    /// <summary>The right length with one byte changed in the middle.</summary>
+    CorruptBytes,
+    /// <summary>Half the body, then a normal end without a length header.</summary>
+    Truncate,
+    /// <summary>Half the body after announcing the full length, then the connection is cut.</summary>
+    ResetConnection,
+    /// <summary>Never answers until the client gives up or the server stops.</summary>
+    Hang,
+}
+
+/// <summary>A fault for requests whose path ends in <paramref name="PathSuffix"/>, used up after <paramref name="Times"/> requests.</summary>
+public sealed record FaultRule(string PathSuffix, FaultKind Kind, int Times = int.MaxValue);
+
+/// <summary>
+/// Faults injected in front of the static files, so that clients meet real HTTP errors, bad bytes, short bodies,
+/// cut connections and silence. Rules can change while the server runs.
+/// </summary>
+public sealed class RequestFaults
+{
+    private readonly ConcurrentDictionary<FaultRule, int> _left = new();
+
+    public void Add(FaultRule rule) => _left[rule] = rule.Times;
+
+    public void Add(string pathSuffix, FaultKind kind, int times = int.MaxValue) => Add(new FaultRule(pathSuffix, kind, times));
+
+    public void Clear() => _left.Clear();
+
+    /// <summary>How many requests each fault has answered.</summary>
+    public int Hits { get; private set; }
+
+    internal async Task Apply(HttpContext context, IFileProvider files, CancellationToken stopping, Func<Task> next)
+    {
+        var rule = Take(context.Request.Path.Value ?? "");
+        if (rule is null) { await next(); return; }
+        Hits++;
+        var response = context.Response;
+        switch (rule.Kind)
+        {
+            case FaultKind.NotFound:
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            case FaultKind.ServerError:
+                response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            case FaultKind.Hang:
+                using (var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
+                {
+                    try { await Task.Delay(Timeout.Infinite, both.Token); }
+                    catch (OperationCanceledException) { context.Abort(); }
+                }
+                return;
+        }
+        var file = files.GetFileInfo(context.Request.Path.Value ?? "");
+        if (!file.Exists || file.IsDirectory) { response.StatusCode = StatusCodes.Status404NotFound; return; }
+        byte[] bytes;
+        await using (var stream = file.CreateReadStream())
+        using (var copy = new MemoryStream())
+        {
+            await stream.CopyToAsync(copy);
+            bytes = copy.ToArray();
+        }
+        response.ContentType = "application/octet-stream";
+        switch (rule.Kind)
+        {
+            case FaultKind.CorruptBytes:
+                if (bytes.Length > 0) bytes[bytes.Length / 2] ^= 0x5A;
+                response.ContentLength = bytes.Length;
+                await response.Body.WriteAsync(bytes);
+                return;
+            case FaultKind.Truncate:
+                await response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                return;
+            case FaultKind.ResetConnection:
+                response.ContentLength = bytes.Length;
+                await response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                await response.Body.FlushAsync();
+                context.Abort();
+                return;
+        }
+    }
+
+    private FaultRule? Take(string path)
+    {
+        foreach (var (rule, left) in _left)
+        {
+            if (!path.EndsWith(rule.PathSuffix, StringComparison.Ordinal) || left <= 0) continue;
+            if (_left.TryUpdate(rule, left - 1, left)) return rule;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kiln.ResourceServer;
+
+public sealed class ResourceServerOptions
+{
+    /// <summary>The folder served as the site root.</summary>
+    public required string Root { get; init; }
+
+    /// <summary>The address to bind; loopback unless the caller chooses otherwise.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Receives one line per request ("GET /a.bundle 200 262144 B 3 ms"); null logs nothing.</summary>
+    public Action<string>? RequestLog { get; init; }
+
+    /// <summary>Faults to inject in front of the files (tests).</summary>
+    public RequestFaults? Faults { get; init; }
+}
+
+/// <summary>
+/// A static-file server over one folder (GET, HEAD, byte ranges) on Kestrel. Runs as its own command or embedded
+/// in another process; every request is logged and counted.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentQueue<string> _requests = new();
+
+    private ResourceServer(WebApplication app, string root, RequestFaults faults)
+    {
+        _app = app;
+        Root = root;
+        Faults = faults;
+    }
+
+    public string Root { get; }
+    public RequestFaults Faults { get; }
+
+    /// <summary>"http://127.0.0.1:port" without a trailing slash.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Every request so far as "METHOD /path STATUS".</summary>
+    public IReadOnlyCollection<string> Requests => _requests;
+
+    /// <summary>How many GET requests asked for a path ending in <paramref name="suffix"/>.</summary>
+    public int CountGets(string suffix) => _requests.Count(r => r.StartsWith("GET ", StringComparison.Ordinal) && r.Split(' ')[1].Split('?')[0].EndsWith(suffix, StringComparison.Ordinal));
+
+    public void ClearRequests() => _requests.Clear();
+
+    public static async Task<ResourceServer> StartAsync(ResourceServerOptions options)
+    {
+        var root = Path.GetFullPath(options.Root);
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The folder to serve does not exist: {root}");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, ApplicationName = "Kiln.ResourceServer" });
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(options.Address, options.Port);
+            k.Limits.MaxConcurrentConnections = 1000;
+        });
+        var app = builder.Build();
+        var faults = options.Faults ?? new RequestFaults();
+        var server = new ResourceServer(app, root, faults);
+        var files = new PhysicalFileProvider(root);
+        app.Use(async (context, next) =>
+        {
+            var clock = Stopwatch.StartNew();
+            try { await next(context); }
+            finally
+            {
+                var line = $"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode}";
+                server._requests.Enqueue(line);
+                options.RequestLog?.Invoke($"{line} {context.Response.ContentLength?.ToString() ?? "-"} B {clock.ElapsedMilliseconds} ms");
+            }
+        });
+        app.Use((context, next) => faults.Apply(context, files, app.Lifetime.ApplicationStopping, next));
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = files,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            OnPrepareResponse = ctx => ctx.Context.Response.Headers.CacheControl = "no-cache",
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUrl = address.TrimEnd('/');
+        return server;
+    }
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}
