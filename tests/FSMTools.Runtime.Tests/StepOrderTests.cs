@@ -70,6 +70,44 @@ public sealed class StepOrderTests : EngineTest
         Assert.Empty(_journal);
     }
 
+    [Theory]
+    [InlineData(0, 0, "B")]
+    [InlineData(0, 1, "C")]
+    [InlineData(3, -3, "B")]
+    public void Global_transitions_go_by_priority_then_registration_order(int pb, int pc, string winner)
+    {
+        var m = Machines.With(_journal, "A", "B", "C");
+        m.Init("A");
+        m.RegisterGlobalTransition("B", null, pb);
+        m.RegisterGlobalTransition("C", null, pc);
+        m.Update(0);
+        Assert.Equal(winner, m.CurrentState!.StateName);
+    }
+
+    [Fact]
+    public void A_transition_added_by_a_condition_during_a_check_is_considered_from_the_next_step()
+    {
+        var m = Machines.With(_journal, "A", "B");
+        m.Init("A");
+        var adder = new Adding(() => m.CreateFSMStateToAnotherFSMStateTransition("A", "B", null, priority: 9));
+        m.CreateFSMStateToAnotherFSMStateTransition("A", "A", [adder]);
+
+        m.Update(0);
+        Assert.Equal("A", m.CurrentState!.StateName);
+        m.Update(0);
+        Assert.Equal("B", m.CurrentState!.StateName);
+    }
+
+    private sealed class Adding(Action add) : IFSMTransitionCondition
+    {
+        public int Priority => 0;
+        public bool Check(FSMContext? context)
+        {
+            add();
+            return false;
+        }
+    }
+
     [Fact]
     public void A_filter_that_refuses_skips_its_global_transition()
     {
