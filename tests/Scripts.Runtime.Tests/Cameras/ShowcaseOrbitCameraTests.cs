@@ -59,7 +59,7 @@ public sealed class ShowcaseOrbitCameraTests : CameraTest
 
         Step(OneSecond);
 
-        var turned = Vector3.Transform(start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30f * MathF.PI / 180f));
+        var turned = Vector3.Transform(start, Quaternion.CreateFromAxisAngle(NodeTransform.WorldUp, 30f * MathF.PI / 180f));
         Near(turned, Camera.Transform.Position, 0.01f);
         Near(5, Camera.Transform.Position.Length());
         Near(3, Camera.Transform.Position.Y, 0.01f);
