@@ -1,0 +1,70 @@
+using System.Numerics;
+using Kiln.Engine;
+using Kiln.Ui;
+
+namespace Kiln.Desktop;
+
+public enum UiDrawKind { Image, Text }
+
+/// <summary>One thing to draw, in screen pixels with y growing downwards.</summary>
+public readonly record struct UiDrawItem(
+    UiDrawKind Kind,
+    float X, float Y, float Width, float Height,
+    Vector4 Color,
+    Sprite? Sprite = null,
+    float Fill = 1f,
+    string Text = "",
+    float FontSize = 0f,
+    TextAlignment Alignment = TextAlignment.Center);
+
+/// <summary>
+/// Turns the live canvases into draw items: canvases by sort order, and inside each canvas its active nodes depth
+/// first, images before texts of the same node. A node with a canvas of its own is drawn with that canvas.
+/// </summary>
+public static class UiDrawList
+{
+    public static void Collect(List<UiDrawItem> into)
+    {
+        into.Clear();
+        var canvases = Canvas.All.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ToArray();
+        foreach (var canvas in canvases)
+        {
+            var scale = canvas.ScaleFactor;
+            Walk(canvas.Node, canvas, scale, App.ScreenHeight, into);
+        }
+    }
+
+    private static void Walk(SceneNode node, Canvas canvas, float scale, float screenHeight, List<UiDrawItem> into)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.GetPart<Canvas>() is { } own && own != canvas) return;
+        foreach (var part in node.Parts)
+        {
+            if (!part.IsActiveAndEnabled) continue;
+            if (part is Image image) AddImage(image, scale, screenHeight, into);
+            else if (part is TextLabel label && label.Text.Length > 0) AddText(label, scale, screenHeight, into);
+        }
+        foreach (var child in node.Transform.Children) Walk(child.Node, canvas, scale, screenHeight, into);
+    }
+
+    private static void AddImage(Image image, float scale, float screenHeight, List<UiDrawItem> into)
+    {
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill <= 0 || image.Color.W <= 0) return;
+        var (x, y, w, h) = ToScreen(RectOf(image), scale, screenHeight);
+        var sprite = EngineObject.IsAlive(image.Sprite) ? image.Sprite : null;
+        into.Add(new UiDrawItem(UiDrawKind.Image, x, y, w, h, image.Color, sprite, fill));
+    }
+
+    private static void AddText(TextLabel label, float scale, float screenHeight, List<UiDrawItem> into)
+    {
+        var (x, y, w, h) = ToScreen(RectOf(label), scale, screenHeight);
+        into.Add(new UiDrawItem(UiDrawKind.Text, x, y, w, h, label.Color, Text: label.Text, FontSize: label.FontSize * scale, Alignment: label.Alignment));
+    }
+
+    private static UiRect RectOf(Part part) =>
+        part.GetPart<RectTransform>()?.Rect ?? Canvas.Of(part.Node)?.Rect ?? new UiRect(0, 0, App.ScreenWidth, App.ScreenHeight);
+
+    private static (float X, float Y, float W, float H) ToScreen(UiRect r, float scale, float screenHeight) =>
+        (r.X * scale, screenHeight - r.YMax * scale, r.Width * scale, r.Height * scale);
+}
