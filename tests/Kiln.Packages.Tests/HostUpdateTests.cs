@@ -1,0 +1,283 @@
+using Kiln.Engine;
+using Kiln.ResourceServer;
+
+namespace Kiln.Packages.Tests;
+
+public sealed class HostUpdateTests : PackageTest
+{
+    private const string DllPath = "Assets/ArtsHot/TextAssets/HotUpdateDlls/ScriptsHot.Runtime.dll.bytes";
+    private const string ClipPath = "Assets/ArtsHot/Audio/BGM/main.bytes";
+
+    private void BuildTwoBundles(string version)
+    {
+        Fixture.Write(DllPath, "code v1").Write(ClipPath, new byte[300_000]);
+        Fixture.Build(version);
+        Fixture.Serve();
+    }
+
+    [Fact]
+    public void A_fresh_install_downloads_every_bundle_verified_into_the_cache_and_loads_by_path_and_address()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost();
+        var query = Succeeded(package.FetchLatestVersion());
+        Assert.Equal("1.0.0", query.Version);
+        Succeeded(package.SwitchToVersion(query.Version, 60));
+
+        var downloader = package.PlanDownload(10, 3);
+        Assert.Equal(2, downloader.TotalCount);
+        Assert.Equal(Fixture.Built!.Manifest.Bundles.Sum(b => b.Size), downloader.TotalBytes);
+        var reports = new List<DownloadProgress>();
+        downloader.ProgressCallback = reports.Add;
+        downloader.Start();
+        Succeeded(downloader);
+
+        Assert.Equal(new DownloadProgress(2, 2, downloader.TotalBytes, downloader.TotalBytes), reports[^1]);
+        Assert.Equal(Fixture.Built.Manifest.Bundles.Select(b => b.Name).Order(), Fixture.CachedBundles.Order());
+        Assert.Empty(Fixture.TempFiles);
+        Assert.Equal("code v1", package.Load<TextAsset>(DllPath).GetAsset<TextAsset>()!.Text);
+        var byAddress = Succeeded(package.LoadAsync<TextAsset>("Audio/BGM/main"));
+        Assert.Equal(300_000, byAddress.GetAsset<TextAsset>()!.Bytes.Length);
+        Assert.Equal("1.0.0", package.GetActiveVersion());
+    }
+
+    [Fact]
+    public void After_an_update_nothing_is_downloaded_and_the_active_version_survives_a_restart()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+
+        Host.Dispose();
+        using var again = new HeadlessHost();
+        Kiln.Packages.PackageRegistry.Start();
+        Kiln.Packages.PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built!.PublicKeyPem;
+        var reopened = Kiln.Packages.PackageRegistry.Create(PackageFixture.Package);
+        var open = reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts));
+        Assert.True(again.StepUntil(() => open.IsDone));
+        Assert.Equal("1.0.0", reopened.GetActiveVersion());
+        Assert.Equal(0, reopened.PlanDownload(10, 3).TotalCount);
+        Assert.Equal("code v1", reopened.Load<TextAsset>(DllPath).GetAsset<TextAsset>()!.Text);
+    }
+
+    [Fact]
+    public void An_incremental_update_downloads_only_the_changed_bundle()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+        var clipBundle = Fixture.BundleOf(ClipPath);
+
+        Fixture.Write(DllPath, "code v2");
+        var rebuilt = Fixture.Build("1.0.1");
+        Assert.Equal(clipBundle, Fixture.BundleOf(ClipPath));
+        Assert.Equal([clipBundle], rebuilt.UnchangedBundles);
+        Fixture.Server!.ClearRequests();
+
+        Assert.Equal("1.0.1", Succeeded(package.FetchLatestVersion()).Version);
+        Succeeded(package.SwitchToVersion("1.0.1"));
+        var downloader = package.PlanDownload(10, 3);
+        Assert.Equal([Fixture.BundleOf(DllPath)], downloader.Files);
+        downloader.Start();
+        Succeeded(downloader);
+
+        Assert.Equal(0, Fixture.Server.CountGets(clipBundle));
+        Assert.Equal(1, Fixture.Server.CountGets(Fixture.BundleOf(DllPath)));
+        Assert.Equal("code v2", package.Load<TextAsset>(DllPath).GetAsset<TextAsset>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.NotFound)]
+    [InlineData(FaultKind.ServerError)]
+    [InlineData(FaultKind.CorruptBytes)]
+    [InlineData(FaultKind.Truncate)]
+    [InlineData(FaultKind.ResetConnection)]
+    public void A_file_that_keeps_failing_is_retried_reported_once_and_never_enters_the_cache(FaultKind fault)
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        var bad = Fixture.BundleOf(ClipPath);
+        Fixture.Faults.Add(bad, fault);
+        var failures = new List<FileFailure>();
+        var downloader = package.PlanDownload(1, 2);
+        downloader.FileFailed += failures.Add;
+        downloader.Start();
+        Done(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        var failure = Assert.Single(failures);
+        Assert.Equal((PackageFixture.Package, bad), (failure.PackageName, failure.FileName));
+        Assert.Equal($"Downloading '{bad}' failed: {failure.Error}", downloader.Error);
+        Assert.Equal(3, Fixture.Server!.CountGets(bad));
+        Assert.DoesNotContain(bad, Fixture.CachedBundles);
+        Assert.Empty(Fixture.TempFiles);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.ServerError)]
+    [InlineData(FaultKind.CorruptBytes)]
+    [InlineData(FaultKind.ResetConnection)]
+    public void A_file_that_fails_once_succeeds_on_its_retry(FaultKind fault)
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        var flaky = Fixture.BundleOf(ClipPath);
+        Fixture.Faults.Add(flaky, fault, times: 1);
+        var failures = 0;
+        var downloader = package.PlanDownload(2, 1);
+        downloader.FileFailed += _ => failures++;
+        downloader.Start();
+        Succeeded(downloader);
+
+        Assert.Equal(0, failures);
+        Assert.Equal(2, Fixture.Server!.CountGets(flaky));
+        Assert.Contains(flaky, Fixture.CachedBundles);
+        Assert.Equal(300_000, package.Load<TextAsset>(ClipPath).GetAsset<TextAsset>()!.Bytes.Length);
+    }
+
+    [Fact]
+    public void A_version_request_that_gets_no_answer_times_out_on_the_real_time_clock()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost();
+        var now = 100.0;
+        GameTime.SetRealtimeClock(() => now);
+        Fixture.Faults.Add(".version", FaultKind.Hang);
+        var query = package.FetchLatestVersion(true, 5);
+        Step(30);
+        now += 4.9;
+        Step(30);
+        Assert.False(query.IsDone);
+        now += 0.2;
+        Step();
+        Assert.Equal(OperationStatus.Failed, query.Status);
+        Assert.Equal("The request for DefaultPackage.version timed out after 5 s.", query.Error);
+    }
+
+    [Fact]
+    public void With_the_server_down_the_version_request_fails()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost();
+        Fixture.StopServer();
+        var query = Done(package.FetchLatestVersion(true, 5));
+        Assert.Equal(OperationStatus.Failed, query.Status);
+        Assert.Contains(Fixture.Server!.BaseUrl, query.Error);
+    }
+
+    [Theory]
+    [InlineData("sig")]
+    [InlineData("manifest")]
+    [InlineData("key")]
+    public void A_manifest_that_does_not_verify_is_refused_and_not_kept(string tamper)
+    {
+        BuildTwoBundles("1.0.0");
+        var manifest = Path.Combine(Fixture.RemoteFolder, "DefaultPackage_1.0.0.manifest.json");
+        var signature = Path.ChangeExtension(manifest, ".sig");
+        if (tamper == "sig") File.WriteAllText(signature, Convert.ToBase64String(new byte[64]));
+        if (tamper == "manifest") File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"tags\": []", "\"tags\": [\"x\"]"));
+        if (tamper == "key") PackageRegistry.Settings.ManifestPublicKeyPem = Kiln.Packages.Formats.ManifestSignature.CreateKeyPair().PublicKeyPem;
+        var package = OpenHost();
+
+        var update = Done(package.SwitchToVersion("1.0.0"));
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Equal("The signature of manifest 1.0.0 of package 'DefaultPackage' does not verify.", update.Error);
+        Assert.Null(package.ActiveManifest);
+        Assert.False(Directory.Exists(Path.Combine(Fixture.CacheRoot, "manifests")));
+    }
+
+    [Theory]
+    [InlineData("../../etc")]
+    [InlineData("1.0/..")]
+    [InlineData("")]
+    [InlineData("a\\b")]
+    public void A_version_from_the_server_that_could_become_a_path_is_refused(string version)
+    {
+        BuildTwoBundles("1.0.0");
+        File.WriteAllText(Path.Combine(Fixture.RemoteFolder, "DefaultPackage.version"), version);
+        var package = OpenHost();
+        var query = Done(package.FetchLatestVersion());
+        Assert.Equal(OperationStatus.Failed, query.Status);
+        Assert.StartsWith("The server sent an invalid version", query.Error);
+        Assert.Equal(OperationStatus.Failed, Done(package.SwitchToVersion(version)).Status);
+    }
+
+    [Fact]
+    public void A_cached_bundle_that_was_altered_on_disk_fails_its_load_and_is_dropped()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+        var file = Path.Combine(Fixture.CacheRoot, "bundles", Fixture.BundleOf(DllPath));
+        var bytes = File.ReadAllBytes(file);
+        bytes[^5] ^= 1;
+        File.WriteAllBytes(file, bytes);
+
+        var load = package.Load<TextAsset>(DllPath);
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Equal($"Bundle '{Fixture.BundleOf(DllPath)}' does not match its SHA-256.", load.Error);
+        Assert.False(File.Exists(file));
+        Assert.Equal(1, package.PlanDownload(1, 0).TotalCount);
+    }
+
+    [Fact]
+    public void An_asynchronous_load_of_a_missing_bundle_downloads_it_with_progress()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        var load = package.LoadAsync<TextAsset>(ClipPath);
+        Assert.False(load.IsDone);
+        Succeeded(load);
+        Assert.Equal(new LoadDownloadStatus(load.DownloadStatus.TotalBytes, load.DownloadStatus.TotalBytes, true), load.DownloadStatus);
+        Assert.Equal(1f, load.Progress);
+        Assert.Contains(Fixture.BundleOf(ClipPath), Fixture.CachedBundles);
+        Assert.Equal(OperationStatus.Failed, package.Load<TextAsset>(DllPath).Status);
+    }
+
+    [Fact]
+    public void Cancel_stops_a_running_download_and_does_nothing_once_finished()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Fixture.Faults.Add(Fixture.BundleOf(ClipPath), FaultKind.Hang);
+        var running = package.PlanDownload(2, 0);
+        var ends = 0;
+        running.Completed += _ => ends++;
+        running.Start();
+        Step(5);
+        running.Cancel();
+        Assert.Equal("The download was cancelled.", running.Error);
+        Step(3);
+        Assert.Equal(1, ends);
+        Fixture.Faults.Clear();
+
+        var finished = Download(package);
+        Assert.Equal(OperationStatus.Succeeded, finished.Status);
+        finished.Cancel();
+        Assert.Equal(OperationStatus.Succeeded, finished.Status);
+        Assert.Empty(Fixture.TempFiles);
+    }
+
+    [Fact]
+    public void A_paused_downloader_starts_no_file_until_resumed()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        var downloader = package.PlanDownload(1, 0);
+        downloader.Pause();
+        downloader.Start();
+        Step();
+        for (var i = 0; i < 50; i++)
+        {
+            MainThread.WaitForWork(TimeSpan.FromMilliseconds(2));
+            Step();
+        }
+        Assert.Equal(0, downloader.FinishedCount);
+        Assert.Equal(0, Fixture.Server!.Requests.Count(r => r.Contains(".bundle")));
+        downloader.Resume();
+        Succeeded(downloader);
+        Assert.Equal(2, downloader.FinishedCount);
+    }
+}
