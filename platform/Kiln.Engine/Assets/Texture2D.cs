@@ -78,7 +78,7 @@ public sealed class Texture2D : Asset, IHasSubAssets
 }
 
 /// <summary>The sprites of one image, found by name.</summary>
-public sealed class SpriteAtlas : Asset, IHasSubAssets
+public sealed class SpriteAtlas : Asset
 {
     public SpriteAtlas(string name, Texture2D texture)
     {
@@ -89,7 +89,6 @@ public sealed class SpriteAtlas : Asset, IHasSubAssets
     public Texture2D Texture { get; }
     public int SpriteCount => Texture.Sprites.Count;
     public Sprite? GetSprite(string name) => Texture.Sprites.FirstOrDefault(s => s.Name == name);
-    IEnumerable<Asset> IHasSubAssets.SubAssets => Texture.Sprites;
 }
 
 /// <summary>An asset that holds further assets (the sprites of an image); sub-asset loads read them.</summary>

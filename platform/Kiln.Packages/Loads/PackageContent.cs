@@ -255,6 +255,8 @@ internal sealed class PackageContent(AssetPackage package)
     {
         var key = (asset.Path, kind);
         if (!_assets.TryGetValue(key, out var entry) || entry.Value is EngineObject { IsDestroyed: true })
+            entry = SameFileAs(asset.Path, kind);
+        if (entry is null)
         {
             var name = Path.GetFileNameWithoutExtension(asset.Path);
             var decoded = AssetDecoders.Decode(kind, name, AssetKindNames.DecoderExtensionOf(asset.Path), bytes);
@@ -264,6 +266,18 @@ internal sealed class PackageContent(AssetPackage package)
         entry.Holders++;
         load.Held.Add(key);
         return entry.Value;
+    }
+
+    /// <summary>An asset already decoded from the same file that also is a <paramref name="kind"/> (one texture for its sprites and itself).</summary>
+    private Counted<object>? SameFileAs(string path, Type kind)
+    {
+        foreach (var ((p, k), entry) in _assets)
+            if (p == path && kind.IsInstanceOfType(entry.Value) && entry.Value is not EngineObject { IsDestroyed: true })
+            {
+                _assets[(path, kind)] = entry;
+                return entry;
+            }
+        return null;
     }
 
     /// <summary>Gives back what a disposed load held.</summary>

@@ -157,12 +157,19 @@ public sealed class SceneLoad : PackageLoad
     /// <summary>The file name of the location without folder and extension ("UI" for ".../UI.scene.json").</summary>
     public string SceneName { get; }
 
-    /// <summary>Builds a suspended scene now; true when the scene is (now) built.</summary>
+    /// <summary>A suspended load whose file has been read: <see cref="Activate"/> builds the scene now.</summary>
+    public bool IsWaitingForActivation => Suspended && PendingFile is not null && !IsDone;
+
+    /// <summary>
+    /// Builds a suspended scene; true when the scene is (now) built. Before its file is read it only lifts the
+    /// suspension, so the scene is built as soon as the file arrives.
+    /// </summary>
     public bool Activate()
     {
         if (Scene is not null) return true;
-        if (!Suspended || PendingFile is null || IsDisposed) return false;
+        if (!Suspended || IsDisposed) return false;
         Suspended = false;
+        if (PendingFile is null) return false;
         Package.Content.BuildScene(this);
         return Scene is not null;
     }
