@@ -1,20 +1,32 @@
 using Kiln.Audio;
 using Kiln.Engine;
+using YooAssetsSystem;
 
 namespace VornFramework.AudioSystem;
 
-/// <summary>Clips from the resource package through the asset service.</summary>
+/// <summary>Clips from the resource package through the asset service; the token is not used.</summary>
 public class YooAssetAudioLoader : IAudioResourceLoader
 {
     private readonly string _packageName;
 
     public YooAssetAudioLoader(string packageName) => _packageName = packageName;
 
-    public Task<AudioClip?> LoadAudioClipAsync(string assetPath, CancellationToken ct = default)
+    public async Task<AudioClip?> LoadAudioClipAsync(string assetPath, CancellationToken ct = default)
     {
-        // The asset service is not part of the build yet, so there is never an instance to load from.
-        _ = _packageName;
-        Log.Error("[YooAssetAudioLoader] YAService_Entity.Instance为null，请确保YooAsset服务已初始化");
-        return Task.FromResult<AudioClip?>(null);
+        var service = YAService_Entity.Instance;
+        if (service is null)
+        {
+            Log.Error("[YooAssetAudioLoader] YAService_Entity.Instance为null，请确保YooAsset服务已初始化");
+            return null;
+        }
+        try
+        {
+            return await service.LoadAudioClip_Async(assetPath, _packageName, null);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[YooAssetAudioLoader] 加载音频失败: " + assetPath + ", 错误: " + ex.Message);
+            return null;
+        }
     }
 }
