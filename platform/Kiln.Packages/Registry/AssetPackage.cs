@@ -85,11 +85,15 @@ public sealed class AssetPackage
     public AssetLoad LoadAsync(string location, Type kind, int priority = 0) => Content.LoadAsset(location, CheckKind(kind), sync: false, priority);
 
     public SubAssetsLoad LoadSubAssets<T>(string location) where T : Asset => Content.LoadSubAssets(location, typeof(T), sync: true, 0);
+    public SubAssetsLoad LoadSubAssets(string location, Type kind) => Content.LoadSubAssets(location, CheckKind(kind), sync: true, 0);
+    public SubAssetsLoad LoadSubAssetsAsync(string location, Type kind, int priority = 0) => Content.LoadSubAssets(location, CheckKind(kind), sync: false, priority);
     public SubAssetsLoad LoadSubAssetsAsync<T>(string location, int priority = 0) where T : Asset => Content.LoadSubAssets(location, typeof(T), sync: false, priority);
 
     /// <summary>Every asset of kind <typeparamref name="T"/> in the bundle that holds <paramref name="location"/>.</summary>
     public BundleAssetsLoad LoadBundleAssets<T>(string location) where T : Asset => Content.LoadBundleAssets(location, typeof(T), sync: true, 0);
     public BundleAssetsLoad LoadBundleAssetsAsync<T>(string location, int priority = 0) where T : Asset => Content.LoadBundleAssets(location, typeof(T), sync: false, priority);
+    public BundleAssetsLoad LoadBundleAssets(string location, Type kind) => Content.LoadBundleAssets(location, CheckKind(kind), sync: true, 0);
+    public BundleAssetsLoad LoadBundleAssetsAsync(string location, Type kind, int priority = 0) => Content.LoadBundleAssets(location, CheckKind(kind), sync: false, priority);
 
     public RawFileLoad ReadRawFile(string location) => Content.ReadRawFile(location, sync: true, 0);
     public RawFileLoad ReadRawFileAsync(string location, int priority = 0) => Content.ReadRawFile(location, sync: false, priority);

@@ -1,0 +1,143 @@
+using Kiln.Packages.Building;
+using Kiln.Packages.Formats;
+
+namespace Kiln.Packages.Tests;
+
+public sealed class BuildAndRemoteTests : PackageTest
+{
+    [Fact]
+    public void The_build_writes_content_addressed_bundles_a_signed_manifest_and_the_version_file()
+    {
+        Fixture.Write("Assets/ArtsHot/Audio/BGM/main.ogg", [1, 2, 3]).Write("Assets/ArtsHot/Scenes/UI.scene.json", "{}")
+            .Write("package.rules.json", """{ "tags": { "Assets/ArtsHot/Audio": ["audio"] } }""");
+        var built = Fixture.Build("1.2.3");
+
+        Assert.Equal("1.2.3", File.ReadAllText(Path.Combine(built.RemoteFolder, "DefaultPackage.version")));
+        var manifestBytes = File.ReadAllBytes(Path.Combine(built.RemoteFolder, "DefaultPackage_1.2.3.manifest.json"));
+        var signature = File.ReadAllText(Path.Combine(built.RemoteFolder, "DefaultPackage_1.2.3.manifest.sig"));
+        Assert.True(ManifestSignature.Verify(manifestBytes, signature, built.PublicKeyPem));
+        var manifest = PackageManifest.Parse(manifestBytes);
+        var clip = manifest.Assets.Single(a => a.Address == "Audio/BGM/main");
+        Assert.Equal(("AudioClip", "Assets/ArtsHot/Audio/BGM/main.ogg"), (clip.Kind, clip.Path));
+        Assert.Equal("Scene", manifest.Assets.Single(a => a.Address == "Scenes/UI").Kind);
+        var bundle = manifest.Bundles.Single(b => b.Name == clip.Bundle);
+        Assert.Equal(["audio"], bundle.Tags);
+        Assert.StartsWith("assets_artshot_audio_bgm_" + bundle.Sha256[..16], bundle.Name);
+        Assert.Equal(bundle.Size, new FileInfo(Path.Combine(built.RemoteFolder, bundle.Name)).Length);
+        Assert.True(File.Exists(Path.Combine(built.BuiltinFolder, bundle.Name)));
+        Assert.True(File.Exists(Path.Combine(Fixture.Root, "keys", PackageBuilder.DevKeyFile)));
+
+        var again = Fixture.Build("1.2.4");
+        Assert.Equal(manifest.Bundles.Select(b => b.Name), again.Manifest.Bundles.Select(b => b.Name));
+        Assert.Empty(again.WrittenBundles);
+    }
+
+    [Theory]
+    [InlineData("missing-source", "does not exist")]
+    [InlineData("no-assets-folder", "has no 'Assets' folder")]
+    [InlineData("empty", "holds no assets")]
+    [InlineData("bad-version", "is not a valid version")]
+    [InlineData("same-address", "have the same address 'TextAssets/a'")]
+    [InlineData("bad-png", "is not a usable PNG image")]
+    [InlineData("bad-key", "is not an ECDSA P-256 private key")]
+    public void The_build_refuses_bad_input_with_a_clear_error(string input, string message)
+    {
+        var source = Fixture.Source;
+        var version = "1.0.0";
+        string? key = null;
+        switch (input)
+        {
+            case "missing-source": source = Path.Combine(Fixture.Root, "nope"); break;
+            case "no-assets-folder": Directory.Delete(Path.Combine(source, "Assets")); break;
+            case "bad-version": Fixture.Write("Assets/a.txt", "a"); version = "../1"; break;
+            case "same-address": Fixture.Write("Assets/ArtsHot/TextAssets/a.txt", "a").Write("Assets/ArtsHot/TextAssets/a.json", "{}"); break;
+            case "bad-png": Fixture.Write("Assets/ArtsHot/x.png", [1, 2, 3]); break;
+            case "bad-key": Fixture.Write("Assets/a.txt", "a"); key = "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----"; break;
+        }
+        var error = Assert.Throws<PackageBuildException>(() => PackageBuilder.Build(new PackageBuildOptions
+        {
+            SourceFolder = source, OutputFolder = Fixture.Output, Version = version, PrivateKeyPem = key, KeyFolder = Path.Combine(Fixture.Root, "keys"),
+        }));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/res/PC/DefaultPackage/1.0", null)]
+    [InlineData("http://127.0.0.1:8080/res", null)]
+    [InlineData("http://localhost:8080/res", null)]
+    [InlineData("http://[::1]:8080/res", null)]
+    [InlineData("http://cdn.example.com/res", "must use HTTPS (plain HTTP is only allowed to this machine)")]
+    [InlineData("http://127.0.0.1.example.com/res", "must use HTTPS (plain HTTP is only allowed to this machine)")]
+    [InlineData("ftp://cdn.example.com/res", "must use HTTPS.")]
+    [InlineData("file:///etc/passwd", "must use HTTPS.")]
+    [InlineData("res/PC", "is not an absolute URL")]
+    [InlineData("", "is not an absolute URL")]
+    public void The_remote_URL_rule(string url, string? refusal)
+    {
+        var result = RemoteUrls.Check(url);
+        if (refusal is null) Assert.Null(result);
+        else Assert.Contains(refusal, result);
+    }
+
+    [Fact]
+    public void A_plain_HTTP_remote_host_is_never_contacted()
+    {
+        Fixture.Write("Assets/a.txt", "a");
+        Fixture.Build("1.0.0");
+        Fixture.Serve();
+        var package = PackageRegistry.Create(PackageFixture.Package);
+        Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts("http://example.invalid/res"))));
+        var query = Done(package.FetchLatestVersion());
+        Assert.StartsWith("Remote URL 'http://example.invalid/res/DefaultPackage.version?t=", query.Error);
+        Assert.EndsWith("must use HTTPS (plain HTTP is only allowed to this machine).", query.Error);
+    }
+
+    [Fact]
+    public void A_web_file_reports_done_complete_and_text_or_the_error()
+    {
+        Fixture.Write("Assets/a.txt", "a");
+        Fixture.Build("1.0.0");
+        File.WriteAllText(Path.Combine(Fixture.RemoteFolder, "manifest.txt"), "a.json\n");
+        Fixture.Serve();
+        var ok = Succeeded(WebFile.Fetch(Fixture.Server!.BaseUrl + "/manifest.txt"));
+        Assert.True(ok.IsDownloadComplete);
+        Assert.Equal("a.json\n", ok.Text);
+        var missing = Done(WebFile.Fetch(Fixture.Server.BaseUrl + "/nothing.txt"));
+        Assert.False(missing.IsDownloadComplete);
+        Assert.Equal($"HTTP 404 for {Fixture.Server.BaseUrl}/nothing.txt", missing.Error);
+        missing.Dispose();
+        Assert.True(missing.IsDisposed);
+    }
+
+    [Fact]
+    public void Web_mode_loads_bundles_on_demand_without_a_cache()
+    {
+        Fixture.Write("Assets/ArtsHot/TextAssets/a.txt", "web");
+        Fixture.Build("1.0.0");
+        Fixture.Serve();
+        var package = PackageRegistry.Create(PackageFixture.Package);
+        Succeeded(package.Open(PackageOpenOptions.ForWeb(Fixture.Hosts)));
+        Succeeded(package.SwitchToVersion(Succeeded(package.FetchLatestVersion()).Version));
+        Assert.Equal(0, package.PlanDownload(4, 1).TotalCount);
+        Assert.Equal("web", Succeeded(package.LoadAsync<Kiln.Engine.TextAsset>("TextAssets/a")).GetAsset<Kiln.Engine.TextAsset>()!.Text);
+        Assert.False(Directory.Exists(Fixture.CacheRoot));
+    }
+
+    [Fact]
+    public void Purging_the_cache_removes_bundle_files_but_keeps_what_the_active_manifest_needs_when_asked()
+    {
+        Fixture.Write("Assets/ArtsHot/TextAssets/a.txt", "a").Write("Assets/ArtsHot/Other/b.txt", "b");
+        Fixture.Build("1.0.0");
+        Fixture.Serve();
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+        Directory.CreateDirectory(Path.Combine(Fixture.CacheRoot, "bundles"));
+        File.WriteAllText(Path.Combine(Fixture.CacheRoot, "bundles", "old_0123456789abcdef.bundle"), "x");
+
+        Assert.Equal(1, Succeeded(package.PurgeCache(CachePurge.UnusedBundles)).RemovedFiles);
+        Assert.Equal(2, Fixture.CachedBundles.Length);
+        Assert.Equal(2, Succeeded(package.PurgeCache(CachePurge.AllBundles)).RemovedFiles);
+        Assert.Empty(Fixture.CachedBundles);
+        Assert.Equal(2, package.PlanDownload(1, 0).TotalCount);
+    }
+}
