@@ -1,0 +1,79 @@
+using System.Text;
+using Kiln.Packages;
+using Kiln.Packages.Building;
+using Kiln.ResourceServer;
+
+namespace YooAssetsSystem.Tests.Support;
+
+/// <summary>
+/// A package made for real: an asset source folder, the build tool's output in a temp folder, and the resource
+/// server with its fault layer serving the remote folder on 127.0.0.1.
+/// </summary>
+public sealed class PackageSite : IDisposable
+{
+    public const string Package = "DefaultPackage";
+
+    public PackageSite(string root)
+    {
+        Root = root;
+        Source = Path.Combine(root, "source");
+        Output = Path.Combine(root, "build");
+        Directory.CreateDirectory(Path.Combine(Source, "Assets"));
+    }
+
+    public string Root { get; }
+    public string Source { get; }
+    public string Output { get; }
+    public PackageBuildResult? Built { get; private set; }
+    public ResourceServer? Server { get; private set; }
+    public RequestFaults Faults => Server!.Faults;
+    public string BaseUrl => Server!.BaseUrl;
+
+    public PackageSite Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
+
+    public PackageSite Write(string path, byte[] bytes)
+    {
+        var full = Path.Combine(Source, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
+    /// <summary>Builds <paramref name="version"/> with a development key of this site, and makes the app trust it.</summary>
+    public PackageBuildResult Build(string version)
+    {
+        Built = PackageBuilder.Build(new PackageBuildOptions
+        {
+            SourceFolder = Source,
+            OutputFolder = Output,
+            Version = version,
+            KeyFolder = Path.Combine(Root, "keys"),
+        });
+        PackageRegistry.Start();
+        PackageRegistry.Settings.ManifestPublicKeyPem = Built.PublicKeyPem;
+        return Built;
+    }
+
+    public PackageSite Serve()
+    {
+        Server = Task.Run(() => ResourceServer.StartAsync(new ResourceServerOptions { Root = Path.Combine(Output, "remote") })).GetAwaiter().GetResult();
+        return this;
+    }
+
+    public void StopServer() => Task.Run(() => Server!.StopAsync()).GetAwaiter().GetResult();
+
+    public string BundleOf(string assetPath) => Built!.Manifest.Assets.Single(a => a.Path == assetPath).Bundle;
+
+    public string CacheRoot => Path.Combine(PackageRegistry.Settings.CacheFolder, Package);
+
+    private string[] FilesIn(string folder) =>
+        Directory.Exists(Path.Combine(CacheRoot, folder)) ? Directory.GetFiles(Path.Combine(CacheRoot, folder)).Select(f => Path.GetFileName(f)).ToArray() : [];
+
+    public string[] CachedBundles => FilesIn("bundles");
+    public string[] TempFiles => FilesIn("tmp");
+
+    public void Dispose()
+    {
+        if (Server is not null) Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
+    }
+}
