@@ -117,6 +117,36 @@ public sealed class PoolTests : EngineTest
     }
 
     [Fact]
+    public void A_second_release_while_an_awaitable_recycle_waits_is_refused_so_the_object_is_queued_once()
+    {
+        var config = Configs.Journaled(_journal);
+        config.RecycleFunc_Async = (_, token) => Kiln.Tasks.GameTask.NextFrame(token);
+        var pool = NewPool(config);
+        var obj = pool.Get_Sync();
+
+        var first = pool.Release_Async(obj);
+        var second = pool.Release_Async(obj);
+        StepUntil(() => first.IsCompleted && second.IsCompleted, 10);
+
+        Assert.Equal(["ReleaseInternal_Async 尝试释放非活跃对象: Plain1"], Logs.Texts(LogLevel.Info));
+        Assert.Equal((0, 1), (pool.GetActiveCount(), pool.GetIdleCount()));
+    }
+
+    [Fact]
+    public void Membership_follows_the_element_type_s_own_equality()
+    {
+        var config = new ObjectPoolConfig<Tag> { CreationFunc_Sync = () => new Tag("a") };
+        var pool = new Com_ObjectPool<Tag>(config, "Tag/default", _root);
+        pool.Get_Sync();
+
+        Assert.True(pool.IsObjectInActivePool(new Tag("a")));
+        pool.Release_Sync(new Tag("a"));
+        Assert.Equal(1, pool.GetIdleCount());
+    }
+
+    public sealed record Tag(string Name);
+
+    [Fact]
     public void A_failed_activation_destroys_the_object_and_keeps_the_cause_attached()
     {
         var cause = new InvalidOperationException("no");

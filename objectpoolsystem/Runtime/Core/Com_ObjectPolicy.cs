@@ -9,6 +9,9 @@ namespace VornFramework.ObjectPool;
 /// </summary>
 public class Com_ObjectPolicy<T> : IObjectPolicy<T>
 {
+    // Elements of a sealed type that does not implement the callbacks never need the per-step type test.
+    private readonly bool _elementsMayBePoolable = typeof(IPoolable).IsAssignableFrom(typeof(T)) || !typeof(T).IsSealed;
+
     private readonly Func<T>? _creationFunc_Sync;
     private readonly Func<CancellationToken, Task<T>>? _creationFunc_Async;
     private readonly Action<T>? _activationFunc_Sync;
@@ -41,7 +44,7 @@ public class Com_ObjectPolicy<T> : IObjectPolicy<T>
     public T Create_Sync()
     {
         var obj = CreateWithSyncFunction();
-        if (obj is IPoolable poolable) poolable.Create_Sync();
+        if (_elementsMayBePoolable && obj is IPoolable poolable) poolable.Create_Sync();
         return obj;
     }
 
@@ -57,14 +60,14 @@ public class Com_ObjectPolicy<T> : IObjectPolicy<T>
             Log.Warning("[Create_Async<" + typeof(T).Name + ">] 没有挂载异步创建函数，但是异步流程，回退到调用同步创建函数，但是可能影响异步性能");
             obj = CreateWithSyncFunction();
         }
-        if (obj is IPoolable poolable) poolable.Create_Sync();
+        if (_elementsMayBePoolable && obj is IPoolable poolable) poolable.Create_Sync();
         return obj;
     }
 
     public void Activate_Sync(T obj)
     {
         _activationFunc_Sync?.Invoke(obj);
-        if (obj is IPoolable poolable) poolable.Activate_Sync();
+        if (_elementsMayBePoolable && obj is IPoolable poolable) poolable.Activate_Sync();
     }
 
     public async Task Activate_Async(T obj, CancellationToken cancellationToken = default)
@@ -75,31 +78,31 @@ public class Com_ObjectPolicy<T> : IObjectPolicy<T>
             return;
         }
         await _activationFunc_Async(obj, cancellationToken);
-        if (obj is IPoolable poolable) poolable.Activate_Sync();
+        if (_elementsMayBePoolable && obj is IPoolable poolable) poolable.Activate_Sync();
     }
 
     public void Destroy_Sync(T obj)
     {
-        if (obj is IPoolable poolable) poolable.OnDestroy_Sync();
+        if (_elementsMayBePoolable && obj is IPoolable poolable) poolable.OnDestroy_Sync();
         _destroyFunc_Sync?.Invoke(obj);
     }
 
     public async Task Destroy_Async(T obj, CancellationToken cancellationToken = default)
     {
-        if (obj is IPoolable poolable) poolable.OnDestroy_Sync();
+        if (_elementsMayBePoolable && obj is IPoolable poolable) poolable.OnDestroy_Sync();
         if (_destroyFunc_Async is not null) await _destroyFunc_Async(obj, cancellationToken);
         else _destroyFunc_Sync?.Invoke(obj);
     }
 
     public void Recycle_Sync(T obj)
     {
-        if (obj is IPoolable poolable) poolable.OnRelease_Sync();
+        if (_elementsMayBePoolable && obj is IPoolable poolable) poolable.OnRelease_Sync();
         _recycleFunc_Sync?.Invoke(obj);
     }
 
     public async Task Recycle_Async(T obj, CancellationToken cancellationToken = default)
     {
-        if (obj is IPoolable poolable) poolable.OnRelease_Sync();
+        if (_elementsMayBePoolable && obj is IPoolable poolable) poolable.OnRelease_Sync();
         if (_recycleFunc_Async is not null) await _recycleFunc_Async(obj, cancellationToken);
         else _recycleFunc_Sync?.Invoke(obj);
     }

@@ -10,32 +10,51 @@ public partial class Com_ObjectPool<T>
     public async Task Release_Async(object? obj, CancellationToken cancellationToken = default) =>
         await ReleaseInternal_Async(AsElement(obj), cancellationToken);
 
-    /// <summary>Recycles a handed-out object into the idle queue; anything else is logged and ignored.</summary>
+    /// <summary>
+    /// Recycles a handed-out object into the idle queue; anything else is logged and ignored. The object leaves
+    /// the handed-out set before its recycle step and goes back if the step fails: a second release of it while
+    /// an awaitable recycle runs is then refused instead of queueing it twice, and a clear meanwhile skips it.
+    /// </summary>
     private void ReleaseInternal_Sync(T obj)
     {
-        if (!_activeObjects.Contains(obj))
+        if (!_activeObjects.Remove(obj))
         {
             Log.Info("ReleaseInternal_Sync 尝试释放非活跃对象: " + obj);
             return;
         }
-        _creationPolicy.Recycle_Sync(obj);
+        try
+        {
+            _creationPolicy.Recycle_Sync(obj);
+        }
+        catch
+        {
+            _activeObjects.Add(obj);
+            throw;
+        }
         BackToIdle(obj);
     }
 
     private async Task ReleaseInternal_Async(T obj, CancellationToken cancellationToken)
     {
-        if (!_activeObjects.Contains(obj))
+        if (!_activeObjects.Remove(obj))
         {
             Log.Info("ReleaseInternal_Async 尝试释放非活跃对象: " + obj);
             return;
         }
-        await _creationPolicy.Recycle_Async(obj, cancellationToken);
+        try
+        {
+            await _creationPolicy.Recycle_Async(obj, cancellationToken);
+        }
+        catch
+        {
+            _activeObjects.Add(obj);
+            throw;
+        }
         BackToIdle(obj);
     }
 
     private void BackToIdle(T obj)
     {
-        _activeObjects.Remove(obj);
         EnqueueIdle(obj);
         OnObjectReleased?.Invoke(obj);
     }

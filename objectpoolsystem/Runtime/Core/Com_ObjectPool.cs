@@ -17,7 +17,8 @@ public partial class Com_ObjectPool<T> : IObjectPool<T>, IClearablePool
     protected SceneNode _poolObjectRoot;
     private readonly Queue<T> _poolQueues;
     private int _cachedQueueCount;
-    private readonly IObjectPolicy<T> _creationPolicy;
+    // Held as the concrete policy so the per-object steps are direct calls rather than interface dispatch.
+    private readonly Com_ObjectPolicy<T> _creationPolicy;
     private readonly HashSet<T> _activeObjects;
     private readonly bool _mayHoldSceneObjects = SceneObjects.CanHold(typeof(T));
 
@@ -45,7 +46,7 @@ public partial class Com_ObjectPool<T> : IObjectPool<T>, IClearablePool
         _config = config;
         _poolName = poolName;
         _poolQueues = new Queue<T>(config.MaxCapacity);
-        _activeObjects = new HashSet<T>(config.MaxCapacity);
+        _activeObjects = new HashSet<T>(config.MaxCapacity, ElementEquality.For<T>());
         _creationPolicy = new Com_ObjectPolicy<T>(
             config.CreationFunc_Sync, config.CreationFuncAsync,
             config.ActivationFunc_Sync, config.ActivationFunc_Async,
