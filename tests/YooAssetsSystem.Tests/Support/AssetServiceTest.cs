@@ -76,3 +76,22 @@ public abstract class AssetServiceTest : Kiln.Testing.EngineTest
         base.Dispose();
     }
 }
+
+/// <summary>An asset service over a package opened in editor simulation (the source folder read directly).</summary>
+public abstract class SimulatedPackageTest : AssetServiceTest
+{
+    protected const string Scene = "Assets/ArtsHot/Scenes/UI.scene.json";
+    protected const string Template = "Assets/ArtsHot/Prefabs/Box.template.json";
+
+    protected SimulatedPackageTest()
+    {
+        WriteTwoBundles();
+        Site.Write(Scene, """{"name":"UI","nodes":[{"id":1,"name":"Canvas"}]}""")
+            .Write(Template, """{"name":"Box","nodes":[{"id":1,"name":"Box","position":[1,2,3]}]}""");
+        PackageRegistry.Start();
+        PackageRegistry.Settings.EditorSourceFolder = Site.Source;
+        RunPatch(new PatchSeveice.PatchConfig { playMode = PackageMode.EditorSimulation, isDefaultPackage = true, updateResUrl = "https://cdn.invalid" });
+        StepUntil(() => Recorder.Done, what: "the simulated package");
+        Logs.Clear();
+    }
+}

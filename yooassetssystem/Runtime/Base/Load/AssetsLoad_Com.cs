@@ -64,14 +64,14 @@ public partial class AssetsLoad_Com : ComponentWithId
     public List<T> LoadSubAssets_Sync<T>(string assetName, string pkgName = "", Action<List<T>>? act = null) where T : class
     {
         AssetKind<T>.Check(pkgName, assetName);
-        var handle = AssetKind<T>.LoadSubAssets(PackageOf(pkgName), assetName);
+        var handle = PackageOf(pkgName).LoadSubAssets(assetName, typeof(T));
         return FinishSubAssets(handle, pkgName, assetName, act);
     }
 
     public async Task<List<T>> LoadSubAssets_Async<T>(string assetName, string pkgName = "", Action<List<T>>? act = null) where T : class
     {
         AssetKind<T>.Check(pkgName, assetName);
-        var handle = AssetKind<T>.LoadSubAssetsAsync(PackageOf(pkgName), assetName, 0);
+        var handle = PackageOf(pkgName).LoadSubAssetsAsync(assetName, typeof(T), 0);
         await WaitDone(handle);
         return FinishSubAssets(handle, pkgName, assetName, act);
     }
@@ -80,14 +80,14 @@ public partial class AssetsLoad_Com : ComponentWithId
     public List<T> LoadAllOneAssets_Sync<T>(string assetPath, string pkgName = "", Action<List<T>>? act = null) where T : class
     {
         AssetKind<T>.CheckShort(pkgName);
-        var handle = AssetKind<T>.LoadBundleAssets(PackageOf(pkgName), assetPath);
+        var handle = PackageOf(pkgName).LoadBundleAssets(assetPath, typeof(T));
         return FinishBundleAssets(handle, pkgName, assetPath, act);
     }
 
     public async Task<List<T>> LoadAllOneAssets_Async<T>(string assetPath, string pkgName = "", Action<List<T>>? act = null) where T : class
     {
         AssetKind<T>.CheckShort(pkgName);
-        var handle = AssetKind<T>.LoadBundleAssetsAsync(PackageOf(pkgName), assetPath, 0);
+        var handle = PackageOf(pkgName).LoadBundleAssetsAsync(assetPath, typeof(T), 0);
         await WaitDone(handle);
         return FinishBundleAssets(handle, pkgName, assetPath, act);
     }
