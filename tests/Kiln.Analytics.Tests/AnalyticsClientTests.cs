@@ -1,0 +1,162 @@
+using System.Text.Json;
+using Kiln.Engine;
+using Kiln.Testing;
+
+namespace Kiln.Analytics.Tests;
+
+public sealed class AnalyticsClientTests : EngineTest
+{
+    private const string AppId = "0123456789abcdef0123456789abcdef";
+
+    private string QueueFolder => Path.Combine(TempRoot, "queue");
+
+    private void Init(string url, AnalyticsMode mode = AnalyticsMode.Normal) =>
+        AnalyticsClient.Init(new AnalyticsConfig(AppId, url, mode) { QueueFolder = QueueFolder, FlushIntervalSeconds = 0.05f });
+
+    private void SendAll() => StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+
+    private static Dictionary<string, object?> Props(params (string Key, object? Value)[] pairs) =>
+        pairs.ToDictionary(p => p.Key, p => p.Value);
+
+    [Fact]
+    public void Events_reach_the_receiver_in_order_with_super_properties_and_formatted_dates()
+    {
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        AnalyticsClient.SetSuperProperties(Props(("bundle_id", "com.test"), ("app_version", "1")));
+        AnalyticsClient.SetDynamicSuperProperties(() => Props(("app_version", "dyn")));
+        AnalyticsClient.Track("first", Props(("when", new DateTime(2025, 1, 5, 7, 8, 9, 10)), ("n", 3)));
+        AnalyticsClient.UserSet(Props(("level", 7)));
+        AnalyticsClient.Track("second");
+        SendAll();
+
+        var events = receiver.Events();
+        Assert.Equal(["first", null, "second"], events.Select(e => e.TryGetProperty("#event_name", out var n) ? n.GetString() : null));
+        var first = events[0].GetProperty("properties");
+        Assert.Equal(["bundle_id", "app_version", "when", "n"], first.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("dyn", first.GetProperty("app_version").GetString());
+        Assert.Equal("2025-01-05 07:08:09.010", first.GetProperty("when").GetString());
+        Assert.Equal(3, first.GetProperty("n").GetInt32());
+        Assert.Equal("user_set", events[1].GetProperty("#type").GetString());
+        Assert.Equal(["level"], events[1].GetProperty("properties").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(0, AnalyticsClient.QueuedCount());
+    }
+
+    [Fact]
+    public void Events_tracked_offline_stay_on_disk_across_exit_and_go_out_on_the_next_run()
+    {
+        Init(TestReceiver.UnreachableUrl());
+        AnalyticsClient.Track("offline_1");
+        AnalyticsClient.Track("offline_2");
+        Step(30);
+        AnalyticsClient.Shutdown(TimeSpan.FromSeconds(2));
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(QueueFolder, "events.jsonl")).Length);
+
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        AnalyticsClient.Track("online");
+        SendAll();
+        Assert.Equal(["offline_1", "offline_2", "online"], receiver.Events().Select(e => e.GetProperty("#event_name").GetString()));
+    }
+
+    [Fact]
+    public void A_damaged_queue_line_is_dropped_with_a_warning_and_the_rest_is_sent()
+    {
+        Directory.CreateDirectory(QueueFolder);
+        File.WriteAllText(Path.Combine(QueueFolder, "events.jsonl"),
+            "{\"#type\":\"track\",\"#event_name\":\"kept\",\"properties\":{}}\n{\"#type\":\"tr");
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        AnalyticsClient.Track("after");
+        SendAll();
+        Assert.Equal(["kept", "after"], receiver.Events().Select(e => e.GetProperty("#event_name").GetString()));
+        Assert.Contains("[Analytics] 1 damaged queue lines were dropped", Logs.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Install_comes_only_on_the_first_start_and_start_and_end_come_every_run()
+    {
+        using var receiver = TestReceiver.Start(TempRoot);
+        for (var run = 0; run < 2; run++)
+        {
+            Init(receiver.Url);
+            foreach (var kind in new[] { AutoTrackEvent.AppInstall, AutoTrackEvent.AppCrash, AutoTrackEvent.AppStart, AutoTrackEvent.AppEnd })
+                AnalyticsClient.EnableAutoTrack(kind);
+            AnalyticsClient.Shutdown(TimeSpan.FromSeconds(5));
+        }
+        Assert.Equal(["app_install", "app_start", "app_end", "app_start", "app_end"],
+            receiver.Events().Select(e => e.GetProperty("#event_name").GetString()));
+    }
+
+    [Fact]
+    public void A_timed_event_carries_its_duration_and_login_sets_the_account()
+    {
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        AnalyticsClient.TimeEvent("level", AppId);
+        Step(30, 0.1f);
+        AnalyticsClient.Login("player-7");
+        AnalyticsClient.Track("level");
+        SendAll();
+        var e = receiver.Events().Single();
+        Assert.True(e.GetProperty("properties").GetProperty("#duration").GetDouble() > 0);
+        Assert.Equal("player-7", e.GetProperty("#account_id").GetString());
+    }
+
+    [Fact]
+    public void The_app_id_never_reaches_the_log()
+    {
+        using var receiver = TestReceiver.Start(TempRoot);
+        AnalyticsClient.EnableLog(true);
+        Init(receiver.Url, AnalyticsMode.Debug);
+        AnalyticsClient.Track("one");
+        SendAll();
+        Log.Info(new AnalyticsConfig(AppId, receiver.Url));
+        Assert.Contains("[Analytics] sent 1 events", Logs.Texts());
+        Assert.DoesNotContain(Logs.Texts(), t => t.Contains(AppId));
+    }
+
+    [Fact]
+    public void The_receiver_refuses_what_is_not_an_event_array_and_stores_nothing_on_a_dry_run()
+    {
+        using var receiver = TestReceiver.Start(TempRoot);
+        using var http = new HttpClient();
+        var bad = Task.Run(() => http.PostAsync(receiver.Url, new StringContent("{\"a\":1}"))).Result;
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, bad.StatusCode);
+        var dry = new HttpRequestMessage(HttpMethod.Post, receiver.Url) { Content = new StringContent("[{\"a\":1}]") };
+        dry.Headers.Add("X-Analytics-Dry-Run", "1");
+        Assert.True(Task.Run(() => http.SendAsync(dry)).Result.IsSuccessStatusCode);
+        Assert.Empty(receiver.Events());
+    }
+
+    [Theory]
+    [InlineData("https://collect.example.com/e", false, true)]
+    [InlineData("http://127.0.0.1:9000/e", false, true)]
+    [InlineData("http://localhost:9000/e", false, true)]
+    [InlineData("http://[::1]:9000/e", false, true)]
+    [InlineData("http://collect.example.com/e", false, false)]
+    [InlineData("http://collect.example.com/e", true, true)]
+    [InlineData("ftp://127.0.0.1/e", false, false)]
+    [InlineData("not a url", false, false)]
+    [InlineData("", false, false)]
+    public void Receiver_urls_must_be_https_or_loopback_http(string url, bool allowInsecure, bool accepted) =>
+        Assert.Equal(accepted, ReceiverAddress.TryParse(url, allowInsecure, out _, out _));
+
+    [Fact]
+    public void A_refused_receiver_url_keeps_events_on_disk_and_logs_why()
+    {
+        Init("http://collect.example.com/e");
+        AnalyticsClient.Track("kept");
+        Step(10);
+        AnalyticsClient.Shutdown(TimeSpan.FromSeconds(1));
+        Assert.Contains("[Analytics] events are kept on disk and not sent: plain HTTP is accepted only for loopback receivers", Logs.Texts(LogLevel.Error));
+        Assert.Single(File.ReadAllLines(Path.Combine(QueueFolder, "events.jsonl")));
+    }
+
+    public override void Dispose()
+    {
+        AnalyticsClient.Shutdown(TimeSpan.FromSeconds(1));
+        AnalyticsClient.EnableLog(true);
+        base.Dispose();
+    }
+}
