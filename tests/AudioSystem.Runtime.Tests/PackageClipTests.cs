@@ -41,6 +41,7 @@ public sealed class PackageClipTests : AudioTest
         var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "tone.ogg"));
         var wav = File.ReadAllBytes(Path.Combine(App.ResourcesPath, "Audio/SFX/click.wav"));
         InstallPackageWith(("Assets/ArtsHot/Audio/BGM/theme.ogg", ogg), ("Assets/ArtsHot/Audio/SFX/click.wav", wav));
+        YAService_Entity.Instance = null;
         _ = new YAService_Entity();
         Config.LoadType = ResourceLoadType.YooAsset;
         var manager = NewManager();
@@ -59,6 +60,7 @@ public sealed class PackageClipTests : AudioTest
     [Fact]
     public void Without_the_asset_service_the_package_loader_reports_it()
     {
+        YAService_Entity.Instance = null;
         Config.LoadType = ResourceLoadType.YooAsset;
         var manager = NewManager();
 
