@@ -136,6 +136,7 @@ public static class PackageBuilder
         Directory.CreateDirectory(folder);
         var (privateKey, publicKey) = ManifestSignature.CreateKeyPair();
         File.WriteAllText(file, privateKey, Encoding.ASCII);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.WriteAllText(Path.Combine(folder, PublicKeyFile), publicKey, Encoding.ASCII);
         say?.Invoke($"Created a development signing key in {folder}");
         return privateKey;
