@@ -27,6 +27,24 @@ public sealed class BusAndReportTests : AudioTest
     }
 
     [Fact]
+    public void Events_delivered_before_the_manager_starts_or_on_a_bus_started_after_it_reach_no_audio_handler()
+    {
+        var loop = AudioPlayParams.Create2D(loop: true);
+        Bus.Publish(AudioEventIds.PlaySFX, new PlaySFXEventData("click", loop), EventPriority.Immediate);
+        EventBusEntity._instance = null;
+        var manager = NewManager();
+        var later = new EventBusEntity();
+        later.Initialization();
+
+        later.Publish(AudioEventIds.PlaySFX, new PlaySFXEventData("click", loop));
+        later.Publish(AudioEventIds.PlaySFX, new PlaySFXEventData("click", loop), EventPriority.Immediate);
+        Step(60, Frame);
+
+        Assert.Empty(manager.GetPlayingAudioList());
+        Assert.Equal(0, later.GetListenerCount(AudioEventIds.PlaySFX));
+    }
+
+    [Fact]
     public void Queued_bus_plays_wait_while_the_game_is_paused()
     {
         var manager = NewManager();

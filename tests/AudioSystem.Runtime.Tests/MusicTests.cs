@@ -121,4 +121,16 @@ public sealed class MusicTests : AudioTest
         Run(manager.PlayBGMAsync(""));
         Assert.True(Logs.Contains(LogLevel.Error, "[AudioPlayController] BGM名称为空"));
     }
+
+    [Fact]
+    public void A_stop_does_not_cancel_a_music_play_still_waiting_for_its_clip()
+    {
+        var manager = NewManager();
+
+        var play = manager.PlayBGMAsync("theme");
+        manager.StopAllAudio();
+        Run(play);
+
+        Assert.Equal(["BGM(正在播放)"], manager.GetPlayingAudioList());
+    }
 }
