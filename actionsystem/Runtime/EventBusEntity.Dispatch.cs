@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kiln.Engine;
 
 namespace ActionSystem;
@@ -12,22 +13,28 @@ public partial class EventBusEntity
     {
         var list = FindHandlers(eventId);
         if (list is null) return;
-        var items = list.Items;
-        for (var i = 0; i < items.Length; i++)
+        var snapshot = list.Current;
+        if (snapshot.UniformPayloadType == typeof(T))
         {
-            var entry = items[i];
-            try
+            // Every handler takes exactly T: the typed array was built from them, so no call needs a cast.
+            var handlers = Unsafe.As<EventHandler<T>[]>(snapshot.Typed!);
+            for (var i = 0; i < handlers.Length; i++)
             {
-                // The handler's own payload type needs no cast; any other goes through the checked call.
-                if (entry is HandlerEntry<T> typed) typed.Typed(eventData);
-                else entry.Invoke(eventData);
+                try { handlers[i](eventData); }
+                catch (Exception ex) { LogDispatchError(eventId, ex); }
             }
-            catch (Exception ex)
-            {
-                Log.Error(string.Format("EventBus处理事件{0}时发生错误: {1}", eventId, ex));
-            }
+            return;
+        }
+        var entries = snapshot.Entries;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            try { entries[i].Invoke(eventData); }
+            catch (Exception ex) { LogDispatchError(eventId, ex); }
         }
     }
+
+    private static void LogDispatchError(string eventId, Exception ex) =>
+        Log.Error(string.Format("EventBus处理事件{0}时发生错误: {1}", eventId, ex));
 
     /// <summary>One queue pass: at most <see cref="MaxEventsPerFrame"/> events, high before normal before low.</summary>
     private Task ProcessEventQueue()

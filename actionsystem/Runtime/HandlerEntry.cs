@@ -8,15 +8,26 @@ internal abstract class HandlerEntry
 {
     public abstract Delegate Handler { get; }
 
+    /// <summary>The payload type the handler takes.</summary>
+    public abstract Type PayloadType { get; }
+
     /// <summary>Calls the handler; a payload of a type the handler does not take raises a cast error.</summary>
     public abstract void Invoke(EventDataBase eventData);
+
+    /// <summary>The handlers of <paramref name="entries"/>, all of this entry's payload type, as a typed array.</summary>
+    public abstract Array ToTypedArray(HandlerEntry[] entries);
 }
 
 internal sealed class HandlerEntry<T>(EventBusEntity.EventHandler<T> handler) : HandlerEntry where T : EventDataBase
 {
-    public readonly EventBusEntity.EventHandler<T> Typed = handler;
+    private readonly EventBusEntity.EventHandler<T> _handler = handler;
 
-    public override Delegate Handler => Typed;
+    public override Delegate Handler => _handler;
 
-    public override void Invoke(EventDataBase eventData) => Typed((T)eventData);
+    public override Type PayloadType => typeof(T);
+
+    public override void Invoke(EventDataBase eventData) => _handler((T)eventData);
+
+    public override Array ToTypedArray(HandlerEntry[] entries) =>
+        Array.ConvertAll(entries, e => ((HandlerEntry<T>)e)._handler);
 }
