@@ -141,3 +141,30 @@ public sealed class BuildAndRemoteTests : PackageTest
         Assert.Equal(2, package.PlanDownload(1, 0).TotalCount);
     }
 }
+
+public sealed class ManifestCheckTests : PackageTest
+{
+    [Theory]
+    [InlineData("../../evil_0123456789abcdef.bundle")]
+    [InlineData("sub/evil_0123456789abcdef.bundle")]
+    [InlineData("evil_0123456789abcdef.bundle\\x")]
+    [InlineData("evil.dll")]
+    [InlineData("")]
+    public void A_signed_manifest_naming_a_bundle_that_could_leave_the_cache_folder_is_refused(string bundleName)
+    {
+        Fixture.Write("Assets/ArtsHot/TextAssets/a.txt", "a");
+        var built = Fixture.Build("1.0.0");
+        var manifestPath = Path.Combine(built.RemoteFolder, "DefaultPackage_1.0.0.manifest.json");
+        var text = File.ReadAllText(manifestPath).Replace(built.Manifest.Bundles[0].Name, bundleName.Replace("\\", "\\\\"));
+        File.WriteAllText(manifestPath, text);
+        var key = File.ReadAllText(Path.Combine(Fixture.Root, "keys", Kiln.Packages.Building.PackageBuilder.DevKeyFile));
+        File.WriteAllText(Path.ChangeExtension(manifestPath, ".sig"), Kiln.Packages.Formats.ManifestSignature.Sign(File.ReadAllBytes(manifestPath), key));
+        Fixture.Serve();
+
+        var update = Done(OpenHost().SwitchToVersion("1.0.0"));
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.StartsWith("Manifest 1.0.0 of package 'DefaultPackage' is invalid: Invalid bundle name", update.Error);
+        Assert.False(Directory.Exists(Path.Combine(Fixture.CacheRoot, "manifests")));
+    }
+}
