@@ -60,13 +60,15 @@ public sealed unsafe class DeviceAudioBackend : IAudioBackend
     /// </summary>
     public static bool UseDeviceOrHeadless()
     {
+        if (AudioOutput.Backend is DeviceAudioBackend) return true;
         if (TryOpen() is { } device)
         {
             AudioOutput.UseBackend(device);
             Log.Info("Audio: playing through the audio device");
             return true;
         }
-        Log.Warning("Audio: no audio device could be opened; running without sound");
+        // Not a warning: a machine without sound (a build server) is a normal place to run.
+        Log.Info("Audio: no audio device could be opened; running without sound");
         if (AudioOutput.Backend.IsDevice) AudioOutput.UseHeadless();
         return false;
     }
