@@ -168,3 +168,37 @@ public sealed class ManifestCheckTests : PackageTest
         Assert.False(Directory.Exists(Path.Combine(Fixture.CacheRoot, "manifests")));
     }
 }
+
+public sealed class ResourceServerTests : PackageTest
+{
+    [Fact]
+    public void The_server_answers_get_head_and_ranges_and_logs_each_request()
+    {
+        Fixture.Write("Assets/a.txt", "a");
+        Fixture.Build("1.0.0");
+        File.WriteAllText(Path.Combine(Fixture.RemoteFolder, "data.txt"), "0123456789");
+        var lines = new List<string>();
+        using var http = new HttpClient();
+        var server = Task.Run(() => ResourceServer.ResourceServer.StartAsync(new ResourceServer.ResourceServerOptions { Root = Fixture.RemoteFolder, RequestLog = l => { lock (lines) lines.Add(l); } })).GetAwaiter().GetResult();
+        try
+        {
+            Assert.StartsWith("http://127.0.0.1:", server.BaseUrl);
+            HttpResponseMessage Send(HttpMethod method, string path, (long, long)? range = null)
+            {
+                var request = new HttpRequestMessage(method, server.BaseUrl + path);
+                if (range is var (from, to)) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, to);
+                return Task.Run(() => http.SendAsync(request)).GetAwaiter().GetResult();
+            }
+            Assert.Equal("0123456789", Send(HttpMethod.Get, "/data.txt").Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            var head = Send(HttpMethod.Head, "/data.txt");
+            Assert.Equal(10, head.Content.Headers.ContentLength);
+            var part = Send(HttpMethod.Get, "/data.txt", (2, 4));
+            Assert.Equal(System.Net.HttpStatusCode.PartialContent, part.StatusCode);
+            Assert.Equal("234", part.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, Send(HttpMethod.Get, "/../secret").StatusCode);
+            Assert.Equal(["GET /data.txt 200", "HEAD /data.txt 200", "GET /data.txt 206"], server.Requests.Take(3));
+            lock (lines) Assert.Matches(@"^GET /data\.txt 200 10 B \d+ ms$", lines[0]);
+        }
+        finally { Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult(); }
+    }
+}

@@ -18,7 +18,7 @@ internal static class PackageUpdates
         }
         var file = PackagePaths.VersionFile(package.Name);
         var stamp = cacheBust ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString() : null;
-        Fetch(op, package.Remote, file, stamp, timeoutSeconds, maxBytes: 1024, bytes =>
+        Fetch(op, package.Remote, file, stamp, Deadline(timeoutSeconds), timeoutSeconds, maxBytes: 1024, bytes =>
         {
             var version = new TextAsset(file, bytes).Text.Trim();
             if (!PackagePaths.IsValidVersion(version)) return $"The server sent an invalid version '{Shorten(version)}'.";
@@ -56,7 +56,8 @@ internal static class PackageUpdates
         byte[]? manifestBytes = null;
         // The signature is fetched first; the manifest is only parsed once it verifies.
         var signatureOp = new VersionQuery();
-        Fetch(signatureOp, package.Remote, signatureFile, null, timeoutSeconds, maxBytes: 4096, bytes =>
+        var deadline = Deadline(timeoutSeconds);
+        Fetch(signatureOp, package.Remote, signatureFile, null, deadline, timeoutSeconds, maxBytes: 4096, bytes =>
         {
             signatureOp.Version = new TextAsset(signatureFile, bytes).Text;
             return null;
@@ -65,7 +66,7 @@ internal static class PackageUpdates
         {
             if (signatureOp.Status != OperationStatus.Succeeded) { op.Fail(signatureOp.Error); return; }
             var manifestOp = new VersionQuery();
-            Fetch(manifestOp, package.Remote, manifestFile, null, timeoutSeconds, maxBytes: 64L << 20, bytes =>
+            Fetch(manifestOp, package.Remote, manifestFile, null, deadline, timeoutSeconds, maxBytes: 64L << 20, bytes =>
             {
                 manifestBytes = bytes;
                 return null;
@@ -147,10 +148,12 @@ internal static class PackageUpdates
     }
 
     /// <summary>
-    /// Fetches a small remote file, main URL then fallback URL, failing after <paramref name="timeoutSeconds"/>
-    /// of real time (the engine's real-time clock, polled once per frame).
+    /// Fetches a small remote file, main URL then fallback URL, failing at <paramref name="deadline"/> on the
+    /// engine's real-time clock (polled once per frame); the signature and manifest of one switch share one deadline.
     /// </summary>
-    private static void Fetch(PackageOperation op, IRemoteHosts remote, string file, string? stamp, int timeoutSeconds, long maxBytes, Func<byte[], string?> accept)
+    private static double Deadline(int timeoutSeconds) => GameTime.RealtimeSinceStartup + Math.Max(0, timeoutSeconds);
+
+    private static void Fetch(PackageOperation op, IRemoteHosts remote, string file, string? stamp, double deadline, int timeoutSeconds, long maxBytes, Func<byte[], string?> accept)
     {
         string main, fallback;
         try
@@ -165,7 +168,6 @@ internal static class PackageUpdates
         }
         if (RemoteUrls.Check(main) is { } refused) { op.Fail(refused); return; }
         var cancel = new CancellationTokenSource();
-        var deadline = GameTime.RealtimeSinceStartup + Math.Max(0, timeoutSeconds);
         PackageDispatch.AddPoller(() =>
         {
             if (op.IsDone) return false;
