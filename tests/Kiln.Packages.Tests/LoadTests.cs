@@ -15,7 +15,7 @@ public sealed class LoadTests : PackageTest
     private const string Text = "Assets/ArtsHot/TextAssets/Config/a.json";
     private const string Other = "Assets/ArtsHot/TextAssets/Config/b.txt";
     private const string Image = "Assets/ArtsHot/Sprites/icons.png";
-    private const string Template = "Assets/ArtsHot/Prefabs/Enemy.template.json";
+    private const string Template = "Assets/ArtsHot/Templates/Enemy.template.json";
     private const string SceneFile = "Assets/ArtsHot/Scenes/UI.scene.json";
 
     private AssetPackage OpenOffline()
@@ -69,7 +69,7 @@ public sealed class LoadTests : PackageTest
         var package = OpenOffline();
         Assert.True(package.Contains(Text));
         Assert.True(package.Contains("TextAssets/Config/a"));
-        Assert.True(package.Contains("Prefabs/Enemy"));
+        Assert.True(package.Contains("Templates/Enemy"));
         Assert.False(package.Contains("TextAssets/Config/a.json"));
         var missing = package.Load<TextAsset>("Assets/nowhere.txt");
         Assert.Equal(OperationStatus.Failed, missing.Status);
