@@ -106,6 +106,15 @@ public sealed class LayoutTests : EngineTest
     }
 
     [Fact]
+    public void Sprites_cut_from_an_image_keep_their_region_and_a_whole_image_has_none()
+    {
+        const string regions = "[{\"name\":\"a\",\"x\":0,\"y\":0,\"w\":2,\"h\":2},{\"name\":\"b\",\"x\":2,\"y\":0,\"w\":2,\"h\":2}]";
+        var texture = new Texture2D("atlas", TinyPng.WithSprites(4, 2, regions));
+        Assert.Equal([(0, 0, 2, 2), (2, 0, 2, 2)], texture.Sprites.Select(s => s.Region!.Value));
+        Assert.Null(Sprite.FromPng("whole", TinyPng.Bytes(4, 2)).Region);
+    }
+
+    [Fact]
     public void A_label_counts_its_text_changes()
     {
         var label = new SceneNode("L").AddPart<TextLabel>();
@@ -126,5 +135,16 @@ internal static class TinyPng
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
         return b;
+    }
+
+    /// <summary>The header followed by a "sprites" text chunk listing the regions.</summary>
+    public static byte[] WithSprites(int width, int height, string spritesJson)
+    {
+        var data = System.Text.Encoding.Latin1.GetBytes("sprites\0").Concat(System.Text.Encoding.UTF8.GetBytes(spritesJson)).ToArray();
+        var chunk = new byte[12 + data.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, data.Length);
+        "tEXt"u8.CopyTo(chunk.AsSpan(4));
+        data.CopyTo(chunk, 8);
+        return Bytes(width, height).Concat(chunk).ToArray();
     }
 }

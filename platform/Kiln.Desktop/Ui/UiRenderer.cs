@@ -44,7 +44,8 @@ public sealed class UiRenderer : IDesktopRenderer, IDisposable
         var width = item.Width * item.Fill;
         if (item.Sprite is { } sprite && TextureOf(sprite) is { } texture)
         {
-            var source = new Rectangle(0, 0, texture.Width * item.Fill, texture.Height);
+            var (x, y, w, h) = sprite.Region ?? (0, 0, texture.Width, texture.Height);
+            var source = new Rectangle(x, y, w * item.Fill, h);
             Raylib.DrawTexturePro(texture, source, new Rectangle(item.X, item.Y, width, item.Height), Vector2.Zero, 0, tint);
             return;
         }

@@ -24,7 +24,7 @@ public sealed class Texture2D : Asset, IHasSubAssets
         else
             foreach (var r in ParseRects(spriteJson))
             {
-                var sprite = new Sprite(r.Name, pngBytes, ".png", r.W, r.H);
+                var sprite = new Sprite(r.Name, pngBytes, ".png", r.W, r.H) { Region = (r.X, r.Y, r.W, r.H) };
                 _sprites.Add(sprite);
                 _rects[sprite] = (r.X, r.Y, r.W, r.H);
             }

@@ -26,6 +26,9 @@ public sealed class Sprite : Asset
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>Where the sprite lies in the image, in pixels from the top left; the whole image unless cut from an atlas.</summary>
+    public (int X, int Y, int Width, int Height)? Region { get; init; }
+
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Reads a PNG's size from its header chunk; throws for bytes that are not a PNG image.</summary>
