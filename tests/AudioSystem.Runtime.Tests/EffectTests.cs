@@ -28,6 +28,19 @@ public sealed class EffectTests : AudioTest
     }
 
     [Fact]
+    public void An_effect_whose_clip_holds_no_sound_gives_its_source_back_the_next_frame()
+    {
+        WriteClip("Audio/SFX/empty", 0f);
+        var manager = NewManager();
+
+        Run(manager.PlaySFX2DAsync("empty"));
+        Step();
+
+        Assert.Empty(manager.GetPlayingAudioList());
+        Assert.Equal(5, SourcePool(manager).Idle2DCount);
+    }
+
+    [Fact]
     public void Two_plays_of_one_sound_in_one_frame_keep_two_entries_and_both_sources_return()
     {
         var manager = NewManager();

@@ -92,8 +92,8 @@ public partial class Com_AudioPlayController
         try
         {
             if (!EngineObject.IsAlive(obj) || obj.GetPart<AudioSource>() is not { } source) return;
-            if (!source.IsPlaying) await GameTask.WaitUntil(() => source.IsPlaying || ct.IsCancellationRequested, ct);
             if (source.Loop) return;
+            // Play starts at once on this engine: a source not playing now (an empty clip) never will, and goes back next frame.
             await GameTask.WaitUntil(() => !source.IsPlaying || ct.IsCancellationRequested || !_playingAudios.ContainsKey(id), ct);
             if (ct.IsCancellationRequested) return;
             if (!_playingAudios.Remove(id, out var entry)) return;
