@@ -34,7 +34,7 @@ internal static class PackageDispatch
     /// <summary>Queues <paramref name="action"/> for the next dispatch in the update phase (main thread only).</summary>
     internal static void Enqueue(Action action)
     {
-        if (!MainThread.IsCurrent) { Post(action); return; }
+        if (!MainThread.IsCurrent) { Post(() => Enqueue(action)); return; }
         Queued.Enqueue(action);
     }
 

@@ -1,5 +1,3 @@
-using Kiln.Engine;
-
 namespace Kiln.Packages;
 
 /// <summary>One progress report: counts and bytes over the whole download.</summary>
@@ -97,7 +95,4 @@ public sealed class BundleDownloader : PackageOperation
         if (error is null) Succeed();
         else Fail(error);
     }
-
-    /// <summary>Ends on the main thread with what happened; logs nothing itself.</summary>
-    internal static void LogUnexpected(Exception ex) => Log.Exception(ex);
 }

@@ -128,7 +128,7 @@ public sealed class RawFileLoad : PackageLoad
     /// <summary>The bytes; null until succeeded and after dispose.</summary>
     public byte[]? Bytes { get; internal set; }
 
-    public string? Text => Bytes is null ? null : new TextAsset(Location, Bytes).Text;
+    public string? Text => Bytes is null ? null : Utf8Text.Decode(Bytes);
 
     private protected override void OnDisposed() => Bytes = null;
 }

@@ -20,7 +20,7 @@ internal static class PackageUpdates
         var stamp = cacheBust ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString() : null;
         Fetch(op, package.Remote, file, stamp, Deadline(timeoutSeconds), timeoutSeconds, maxBytes: 1024, bytes =>
         {
-            var version = new TextAsset(file, bytes).Text.Trim();
+            var version = Utf8Text.Decode(bytes).Trim();
             if (!PackagePaths.IsValidVersion(version)) return $"The server sent an invalid version '{Shorten(version)}'.";
             op.Version = version;
             return null;
@@ -59,7 +59,7 @@ internal static class PackageUpdates
         var deadline = Deadline(timeoutSeconds);
         Fetch(signatureOp, package.Remote, signatureFile, null, deadline, timeoutSeconds, maxBytes: 4096, bytes =>
         {
-            signatureOp.Version = new TextAsset(signatureFile, bytes).Text;
+            signatureOp.Version = Utf8Text.Decode(bytes);
             return null;
         });
         signatureOp.Completed += _ =>

@@ -19,7 +19,7 @@ public sealed class WebFile : PackageOperation, IDisposable
     public byte[]? Bytes { get; private set; }
 
     /// <summary>The body as UTF-8 text; empty until complete.</summary>
-    public string Text => Bytes is null ? "" : new Kiln.Engine.TextAsset(Url, Bytes).Text;
+    public string Text => Bytes is null ? "" : Utf8Text.Decode(Bytes);
 
     public bool IsDisposed { get; private set; }
 
