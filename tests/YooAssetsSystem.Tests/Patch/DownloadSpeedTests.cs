@@ -11,7 +11,7 @@ public sealed class DownloadSpeedTests : AssetServiceTest
 
     private void RunWithClock(Func<double> clock)
     {
-        for (var i = 0; i < 16; i++) Site.Write($"Assets/ArtsHot/Data/f{i:00}/blob.bytes", new byte[64 * 1024 + i]);
+        for (var i = 0; i < 16; i++) Site.Write($"Assets/ArtsHot/Data/f{i:00}/blob.bytes", new byte[256 * 1024 + i]);
         Site.Build("1.0.0");
         Site.Serve();
         // The clock runs only during the download, so the version and manifest time-outs never see it.
