@@ -383,6 +383,27 @@ public sealed class PoolTests : EngineTest
         Assert.Equal("Marker/default", part.Node.Parent?.Name);
     }
 
+    [Fact]
+    public void Parts_pooled_through_an_interface_type_are_parked_as_well()
+    {
+        var config = new ObjectPoolConfig<IPoolable> { CreationFunc_Sync = () => new SceneNode("carrier").AddPart<PoolablePart>() };
+        var pool = new Com_ObjectPool<IPoolable>(config, "IPoolable/default", _root);
+        var part = (PoolablePart)pool.Get_Sync();
+
+        pool.Release_Sync(part);
+
+        Assert.Equal("IPoolable/default", part.Node.Parent?.Name);
+    }
+
+    public sealed class PoolablePart : Part, IPoolable
+    {
+        public bool IsSceneObject { get; set; }
+        public void Create_Sync() { }
+        public void Activate_Sync() { }
+        public void OnRelease_Sync() { }
+        public void OnDestroy_Sync() { }
+    }
+
     public static TheoryData<string, string> BadConstructions => new()
     {
         { "config", "config" },

@@ -7,8 +7,8 @@ internal static class SceneObjects
 {
     /// <summary>Whether elements of <paramref name="elementType"/> can ever be or carry a scene object.</summary>
     public static bool CanHold(Type elementType) =>
-        elementType.IsAssignableFrom(typeof(SceneNode)) || elementType.IsAssignableFrom(typeof(Part)) ||
-        typeof(EngineObject).IsAssignableFrom(elementType);
+        elementType.IsInterface || elementType.IsAssignableFrom(typeof(SceneNode)) ||
+        elementType.IsAssignableFrom(typeof(Part)) || typeof(EngineObject).IsAssignableFrom(elementType);
 
     /// <summary>The element itself when it is a scene node, the node carrying it when it is a part, else null.</summary>
     public static SceneNode? Of(object? element) => element switch
