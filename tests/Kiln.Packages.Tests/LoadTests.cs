@@ -241,3 +241,43 @@ public sealed class LoadTests : PackageTest
         Assert.Equal("The signature of manifest 1.0.0 of package 'DefaultPackage' does not verify.", open.Error);
     }
 }
+
+public sealed class Beep : Asset
+{
+    public Beep(string name, byte[] bytes)
+    {
+        Name = name;
+        Length = bytes.Length;
+    }
+
+    public int Length { get; }
+}
+
+public sealed class AssetKindTests : PackageTest
+{
+    [Fact]
+    public void Every_engine_kind_and_any_registered_kind_loads_from_a_bundle()
+    {
+        AssetDecoders.Register(typeof(Beep), [".beep"], static (n, b) => new Beep(n, b));
+        Fixture.Write("Assets/ArtsHot/Kinds/red.mat.json", """{ "shader": "Unlit/Color", "properties": { "color": [1, 0, 0, 1] } }""")
+            .Write("Assets/ArtsHot/Kinds/walk.anim.json", """{ "length": 1.5, "curves": [] }""")
+            .Write("Assets/ArtsHot/Kinds/stats.asset.json", """{ "hp": 10 }""")
+            .Write("Assets/ArtsHot/Kinds/title.fontasset.json", """{ "font": "Kinds/face", "size": 32 }""")
+            .Write("Assets/ArtsHot/Kinds/face.ttf", [0, 1, 0, 0])
+            .Write("Assets/ArtsHot/Kinds/unlit.shader", "void main() {}")
+            .Write("Assets/ArtsHot/Kinds/ping.beep", [1, 2, 3]);
+        Fixture.Build("1.0.0");
+        Fixture.InstallBuiltin();
+        var package = PackageRegistry.Create(PackageFixture.Package);
+        Succeeded(package.Open(PackageOpenOptions.ForOffline()));
+
+        Assert.Equal("Unlit/Color", package.Load<Material>("Kinds/red").GetAsset<Material>()!.ShaderName);
+        Assert.Equal(1.5f, package.Load<AnimationClip>("Kinds/walk").GetAsset<AnimationClip>()!.Length);
+        Assert.Equal(10, package.Load<DataAsset>("Kinds/stats").GetAsset<DataAsset>()!.Root.GetProperty("hp").GetInt32());
+        Assert.Equal(("Kinds/face", 32), (package.Load<TextFont>("Kinds/title").GetAsset<TextFont>()!.FontName, package.Load<TextFont>("Kinds/title").GetAsset<TextFont>()!.Size));
+        Assert.Equal(4, package.Load<Font>("Kinds/face").GetAsset<Font>()!.Bytes.Length);
+        Assert.Equal("void main() {}", package.Load<Shader>("Kinds/unlit").GetAsset<Shader>()!.Source);
+        Assert.Equal(3, Succeeded(package.LoadAsync<Beep>("Kinds/ping")).GetAsset<Beep>()!.Length);
+        Assert.Equal("stats", package.Load<TextAsset>("Kinds/stats").GetAsset<TextAsset>()!.Name);
+    }
+}

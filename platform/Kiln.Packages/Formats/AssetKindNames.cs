@@ -37,6 +37,14 @@ public static class AssetKindNames
         return Path.GetExtension(path);
     }
 
+    /// <summary>The asset's name: its file name without the extension the address drops ("UI" for "Scenes/UI.scene.json").</summary>
+    public static string NameOf(string path)
+    {
+        var file = path[(path.LastIndexOf('/') + 1)..];
+        var ext = AddressExtensionOf(file);
+        return ext.Length > 0 && file.Length > ext.Length ? file[..^ext.Length] : file;
+    }
+
     /// <summary>The decoder extension of a path: the last extension, lower case (".json" for ".template.json").</summary>
     public static string DecoderExtensionOf(string path) => Path.GetExtension(path).ToLowerInvariant();
 }

@@ -258,7 +258,7 @@ internal sealed class PackageContent(AssetPackage package)
             entry = SameFileAs(asset.Path, kind);
         if (entry is null)
         {
-            var name = Path.GetFileNameWithoutExtension(asset.Path);
+            var name = AssetKindNames.NameOf(asset.Path);
             var decoded = AssetDecoders.Decode(kind, name, AssetKindNames.DecoderExtensionOf(asset.Path), bytes);
             if (decoded is null) return null;
             _assets[key] = entry = new Counted<object>(decoded);
