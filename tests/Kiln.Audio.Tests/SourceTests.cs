@@ -153,4 +153,39 @@ public sealed class SourceTests : EngineTest
         Step();
         Assert.Equal(0.75f, Output.LastPeak, 3);
     }
+
+    [Theory]
+    [InlineData(1, 1f, false)]
+    [InlineData(2, 1f, false)]
+    [InlineData(3, 1f, false)]
+    [InlineData(1, 0.37f, true)]
+    [InlineData(2, 1.9f, true)]
+    public void Resampled_output_follows_the_clip_sample_by_sample(int channels, float pitch, bool loop)
+    {
+        // A ramp makes every interpolation error visible; 100 frames at 24 kHz against 48 kHz output.
+        var clip = AudioClip.FromGenerator("ramp", 100, channels, 24000, (f, c) => (f + 1) / 200f * (c == 1 ? -1 : 1));
+        var source = NewSource(clip);
+        source.Pitch = pitch;
+        source.Loop = loop;
+        source.Play();
+        var block = new float[2 * 500];
+
+        AudioOutput.Render(block, 48000);
+
+        var step = pitch * 24000 / 48000.0;
+        for (var f = 0; f < 500; f++)
+        {
+            var position = f * step;
+            if (!loop && position >= 100) { Assert.Equal(0f, block[2 * f]); continue; }
+            position %= 100;
+            var index = (int)position;
+            var next = index + 1 < 100 ? index + 1 : loop ? 0 : -1;
+            var a = (index + 1) / 200f;
+            var b = next < 0 ? 0f : (next + 1) / 200f;
+            var expected = a + (b - a) * (float)(position - index);
+            Assert.Equal(expected, block[2 * f], 4);
+            Assert.Equal(channels == 1 ? expected : -expected, block[2 * f + 1], 4);
+        }
+        Assert.Equal(loop, source.IsPlaying);
+    }
 }
