@@ -42,7 +42,8 @@ public partial class YAService_Entity : EntityPlain
         await Task.CompletedTask;
     }
 
-    public bool CheckLocationValid(string assetName, string pkgName = "", Action<bool>? act = null) =>
+    /// <summary>Virtual so that a caller can observe or redirect the location checks of its add-ons.</summary>
+    public virtual bool CheckLocationValid(string assetName, string pkgName = "", Action<bool>? act = null) =>
         assetsLoad_Com.CheckLocationValid(assetName, pkgName, act);
 
     public Scene? LoadScene_Sync(string assetName, SceneLoadMode loadMode = SceneLoadMode.Single, Action<float>? processing = null,
