@@ -67,6 +67,7 @@ public sealed class HostUpdateTests : PackageTest
         var package = OpenHost("1.0.0");
         Succeeded(Download(package));
         var clipBundle = Fixture.BundleOf(ClipPath);
+        var before = package.Load<TextAsset>(DllPath);
 
         Fixture.Write(DllPath, "code v2");
         var rebuilt = Fixture.Build("1.0.1");
@@ -84,6 +85,7 @@ public sealed class HostUpdateTests : PackageTest
         Assert.Equal(0, Fixture.Server.CountGets(clipBundle));
         Assert.Equal(1, Fixture.Server.CountGets(Fixture.BundleOf(DllPath)));
         Assert.Equal("code v2", package.Load<TextAsset>(DllPath).GetAsset<TextAsset>()!.Text);
+        Assert.Equal("code v1", before.GetAsset<TextAsset>()!.Text);
     }
 
     [Theory]

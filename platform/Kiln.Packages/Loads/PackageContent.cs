@@ -193,13 +193,17 @@ internal sealed class PackageContent(AssetPackage package)
     {
         if (load.IsDisposed) return;
         IEntrySource? ready = _simulated ?? (_open.TryGetValue(asset.Bundle, out var open) ? open.Value : null);
-        var bundle = _bundles[asset.Bundle];
-        var plan = ready is null ? BundleAccess.Plan(package, bundle) : default;
+        if (!_bundles.TryGetValue(asset.Bundle, out var bundle) && ready is null)
+        {
+            load.Complete($"'{load.Location}' is no longer in the active manifest of package '{package.Name}'.");
+            return;
+        }
+        var plan = ready is null ? BundleAccess.Plan(package, bundle!) : default;
         _ = Task.Run(async () =>
         {
             var source = ready;
             string? error = null;
-            if (source is null) (source, error) = await BundleAccess.OpenAsync(package, bundle, plan, load).ConfigureAwait(false);
+            if (source is null) (source, error) = await BundleAccess.OpenAsync(package, bundle!, plan, load).ConfigureAwait(false);
             var result = source is null ? (null, error) : SafeRead(read, source, asset, load);
             PackageDispatch.Post(() =>
             {
@@ -253,9 +257,10 @@ internal sealed class PackageContent(AssetPackage package)
 
     private object? Decode(PackageLoad load, ManifestAsset asset, byte[] bytes, Type kind)
     {
-        var key = (asset.Path, kind);
+        // Bundle names are content-addressed, so a path changed by a newer version never meets its old asset.
+        var key = (FileKey(asset), kind);
         if (!_assets.TryGetValue(key, out var entry) || entry.Value is EngineObject { IsDestroyed: true })
-            entry = SameFileAs(asset.Path, kind);
+            entry = SameFileAs(FileKey(asset), kind);
         if (entry is null)
         {
             var name = AssetKindNames.NameOf(asset.Path);
@@ -269,6 +274,8 @@ internal sealed class PackageContent(AssetPackage package)
     }
 
     /// <summary>An asset already decoded from the same file that also is a <paramref name="kind"/> (one texture for its sprites and itself).</summary>
+    private static string FileKey(ManifestAsset asset) => asset.Bundle + "/" + asset.Path;
+
     private Counted<object>? SameFileAs(string path, Type kind)
     {
         foreach (var ((p, k), entry) in _assets)
