@@ -285,4 +285,46 @@ public sealed class PatchFlowTests : AssetServiceTest
         Assert.Equal(["注意如果微信或抖音需要单独实现，不是请忽略"], Logs.Texts(LogLevel.Error));
         Assert.Equal("alpha", Await(Service.LoadTextAsset_Async(TextA))!.Text);
     }
+
+    [Fact]
+    public void Tags_restrict_the_download_to_the_bundles_that_carry_them()
+    {
+        WriteTwoBundles();
+        Site.Write("package.rules.json", """{"tags":{"Assets/ArtsHot/Audio":["audio"]}}""");
+        Site.Build("1.0.0");
+        Site.Serve();
+        var config = HostConfig();
+        config.loadTags = ["audio"];
+        RunPatch(config);
+        StepUntilEnded();
+        var audio = Site.Built!.Manifest.Bundles.Single(b => b.Name == Site.BundleOf(Clip));
+        Assert.Contains($"need 1 {audio.Size}", Recorder.Lines);
+        Assert.Equal([audio.Name], Site.CachedBundles);
+    }
+
+    [Fact]
+    public void A_kept_service_pauses_and_resumes_its_download_through_its_per_frame_step()
+    {
+        BuildAndServe();
+        var service = new PatchSeveice(Package, HostConfig());
+        var done = false;
+        service.Event.PatchDoneEvent += _ => done = true;
+        service.Event.NeedDownloadEvent += (_, _, start) =>
+        {
+            service.Pause();
+            start();
+        };
+        service.Run();
+        StepUntil(() => service.fsm.NodeIsRunning<DownloadFilesNode>(), what: "the download node");
+        var downloader = service.fsm.ShareData!.downloader!;
+        service.Update();
+        Assert.True(downloader.IsPaused);
+        service.Resume();
+        StepUntil(() =>
+        {
+            service.Update();
+            return done;
+        }, what: "the resumed download");
+        Assert.False(service.fsm.IsRunning());
+    }
 }
