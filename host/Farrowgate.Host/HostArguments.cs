@@ -1,8 +1,14 @@
 namespace Farrowgate.Host;
 
-internal sealed record HostArguments(bool Headless, int? FrameLimit, string? ScreenshotPath, int ScreenshotFrame)
+/// <summary>
+/// The host's own switches. Everything else on the command line is a setting in the configuration's form
+/// ("--ResourceHost http://127.0.0.1:8080" or "--ResourceHost=...").
+/// </summary>
+internal sealed record HostArguments(bool Headless, int? FrameLimit, string? ScreenshotPath, int ScreenshotFrame, string[] Settings)
 {
-    public const string Usage = "usage: Farrowgate.Host [--headless] [--frames N] [--screenshot PATH] [--screenshot-frame N]";
+    public const string Usage =
+        "usage: Farrowgate.Host [--headless] [--frames N] [--screenshot PATH] [--screenshot-frame N] [--<Setting> <value> ...]\n" +
+        "settings: ResourceHost, AnalyticsAppId, AnalyticsReceiverUrl, ManifestPublicKey, PersistentDataPath, Editor, WindowWidth, WindowHeight";
 
     public static HostArguments Parse(string[] args)
     {
@@ -10,6 +16,7 @@ internal sealed record HostArguments(bool Headless, int? FrameLimit, string? Scr
         int? frames = null;
         string? screenshot = null;
         var screenshotFrame = 30;
+        var settings = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -18,10 +25,14 @@ internal sealed record HostArguments(bool Headless, int? FrameLimit, string? Scr
                 case "--frames": frames = PositiveInt(args, ++i, "--frames"); break;
                 case "--screenshot": screenshot = Value(args, ++i, "--screenshot"); break;
                 case "--screenshot-frame": screenshotFrame = PositiveInt(args, ++i, "--screenshot-frame"); break;
+                case var a when a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2:
+                    settings.Add(a);
+                    if (!a.Contains('=')) settings.Add(Value(args, ++i, a));
+                    break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
-        return new HostArguments(headless, frames, screenshot, screenshotFrame);
+        return new HostArguments(headless, frames, screenshot, screenshotFrame, settings.ToArray());
     }
 
     private static string Value(string[] args, int i, string name) =>

@@ -4,16 +4,21 @@ using Kiln.Engine;
 namespace Farrowgate.Host;
 
 /// <summary>
-/// Opens the game window (or runs headless with --headless) on the built-in boot scene.
-/// Options: --frames N (stop after N frames), --screenshot PATH and --screenshot-frame N (default 30).
+/// Boots the game: in the window, or with --headless until the scenes are open. Options: --frames N,
+/// --screenshot PATH, --screenshot-frame N; settings as in <see cref="HostSettings"/>.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         HostArguments options;
-        try { options = HostArguments.Parse(args); }
-        catch (ArgumentException ex)
+        HostSettings settings;
+        try
+        {
+            options = HostArguments.Parse(args);
+            settings = HostSettings.Load(options.Settings);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException)
         {
             Console.Error.WriteLine(ex.Message);
             Console.Error.WriteLine(HostArguments.Usage);
@@ -21,25 +26,25 @@ public static class Program
         }
 
         Engine.Boot();
-        Log.SetSinks(new ConsoleLogSink(), new FileLogSink(Path.Combine(App.PersistentDataPath, "logs", "host.log")));
+        if (settings.PersistentDataPath is { } data) App.PersistentDataPath = data;
+        using var fileLog = new FileLogSink(Path.Combine(App.PersistentDataPath, "logs", "host.log"));
+        Log.SetSinks(new ConsoleLogSink(), fileLog);
+        Kiln.Tasks.TaskExtensions.ReportUnobservedFaults();
         try
         {
-            if (options.Headless)
-            {
-                OpenBootScene();
-                var frames = options.FrameLimit ?? 60;
-                for (var i = 0; i < frames && !App.QuitRequested; i++) FrameLoop.RunFrame(HeadlessHost.DefaultDelta);
-                Log.Info($"Headless run finished after {GameTime.FrameCount} frames.");
-                return 0;
-            }
+            using var session = BootSession.Start(settings);
+            if (options.Headless) return HeadlessBoot.Run(session, options.FrameLimit);
             DesktopRenderers.Add(new SceneRenderer());
+            UiRenderer.Install();
             DesktopRenderers.Add(new StatusOverlay());
             DesktopHost.Run(new DesktopOptions
             {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
                 FrameLimit = options.FrameLimit,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
-            }, OpenBootScene);
+            }, () => BootScene.Open());
             return 0;
         }
         catch (Exception ex)
@@ -51,12 +56,5 @@ public static class Program
         {
             Engine.Shutdown();
         }
-    }
-
-    private static void OpenBootScene()
-    {
-        var scene = Scenes.CreateEmpty("Boot");
-        Scenes.SetActive(scene);
-        Log.Info("Boot scene opened.");
     }
 }

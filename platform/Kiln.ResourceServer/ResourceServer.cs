@@ -29,6 +29,9 @@ public sealed class ResourceServerOptions
 
     /// <summary>Faults to inject in front of the files (tests).</summary>
     public RequestFaults? Faults { get; init; }
+
+    /// <summary>When set, analytics batches posted to "/analytics/events" are appended to this JSON-lines file.</summary>
+    public string? AnalyticsEventsFile { get; init; }
 }
 
 /// <summary>
@@ -90,6 +93,7 @@ public sealed class ResourceServer : IAsyncDisposable
                 options.RequestLog?.Invoke($"{line} {context.Response.ContentLength?.ToString() ?? "-"} B {clock.ElapsedMilliseconds} ms");
             }
         });
+        if (options.AnalyticsEventsFile is { } events) app.Use(new Analytics.AnalyticsReceiver(events).Handle);
         app.Use((context, next) => faults.Apply(context, files, app.Lifetime.ApplicationStopping, next));
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -30,6 +30,18 @@ public sealed class AnalyticsReceiver
 
     public void Map(IEndpointRouteBuilder endpoints, string route = DefaultRoute) => endpoints.MapPost(route, (Delegate)HandleAsync);
 
+    /// <summary>As middleware in front of a static-file pipeline: answers POSTs to the route, passes the rest on.</summary>
+    public async Task Handle(HttpContext context, Func<Task> next)
+    {
+        if (!HttpMethods.IsPost(context.Request.Method) || context.Request.Path != DefaultRoute)
+        {
+            await next();
+            return;
+        }
+        var result = await HandleAsync(context);
+        await result.ExecuteAsync(context);
+    }
+
     private async Task<IResult> HandleAsync(HttpContext context)
     {
         if (context.Request.ContentLength > MaxBodyBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
@@ -42,7 +54,7 @@ public sealed class AnalyticsReceiver
         await _write.WaitAsync(context.RequestAborted);
         try
         {
-            await File.AppendAllTextAsync(EventsFile, string.Concat(lines.Select(l => l + "\n")), Encoding.UTF8, CancellationToken.None);
+            await File.AppendAllTextAsync(EventsFile, string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false), CancellationToken.None);
         }
         finally { _write.Release(); }
         return Results.Ok(new { accepted = lines.Count, stored = lines.Count });

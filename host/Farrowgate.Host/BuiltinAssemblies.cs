@@ -1,0 +1,24 @@
+using System.Reflection;
+
+namespace Farrowgate.Host;
+
+/// <summary>
+/// Loads the app's own assemblies up front, as a native app has its code in memory from the start: scene files
+/// name part types that only resolve in loaded assemblies.
+/// </summary>
+public static class BuiltinAssemblies
+{
+    public static int LoadAll(Assembly entry)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal) { entry.GetName().Name! };
+        var pending = new Queue<Assembly>([entry]);
+        while (pending.Count > 0)
+            foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !seen.Add(reference.Name)) continue;
+                try { pending.Enqueue(Assembly.Load(reference)); }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        return seen.Count;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Security.Cryptography;
+using System.Text;
+using Kiln.Engine;
+using Kiln.Packages.Building;
+using Kiln.Packages;
+
+namespace Farrowgate.Host;
+
+/// <summary>The sample build as the embedded server serves it: the site's root and the key its manifests verify with.</summary>
+public sealed record SampleBuild(string SiteRoot, string PublicKeyPem, string Version);
+
+/// <summary>
+/// Builds the sample package from the source staged beside the host, when no build exists or the source changed
+/// since, and publishes it in a site folder at the remote path the boot object asks for.
+/// </summary>
+public static class SamplePackage
+{
+    public static string SourceFolder => Path.Combine(AppContext.BaseDirectory, "SamplePackage", "Source");
+
+    public static SampleBuild EnsureBuilt(string workFolder, string remoteFolder, string? sourceFolder = null)
+    {
+        var source = sourceFolder ?? SourceFolder;
+        if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"The sample package source is missing: {source}");
+        var hash = SourceHash(source);
+        var version = "res_" + hash[..10];
+        var build = Path.Combine(workFolder, "build");
+        var site = Path.Combine(workFolder, "site");
+        var served = Path.Combine(site, remoteFolder);
+        var stamp = Path.Combine(workFolder, "source.stamp");
+        var publicKey = Path.Combine(build, PackageBuilder.PublicKeyFile);
+        var expected = version + "\n" + remoteFolder;
+        var upToDate = File.Exists(stamp) && File.ReadAllText(stamp) == expected && File.Exists(publicKey)
+            && File.Exists(Path.Combine(served, PackagePaths.VersionFile(Root.PackageName)));
+        if (upToDate) Log.Info($"Sample package {version} is up to date");
+        else
+        {
+            Log.Info($"Building the sample package {version}");
+            var result = PackageBuilder.Build(new PackageBuildOptions
+            {
+                SourceFolder = source,
+                OutputFolder = build,
+                Version = version,
+                PackageName = Root.PackageName,
+                KeyFolder = Path.Combine(workFolder, "keys"),
+            });
+            Publish(result.RemoteFolder, served);
+            File.WriteAllText(stamp, expected);
+        }
+        return new SampleBuild(site, File.ReadAllText(publicKey), version);
+    }
+
+    /// <summary>Copies the remote files into the site; the version file last, so a client never sees it ahead of its files.</summary>
+    private static void Publish(string remote, string served)
+    {
+        Directory.CreateDirectory(served);
+        var files = Directory.GetFiles(remote).OrderBy(f => f.EndsWith(".version", StringComparison.Ordinal)).ThenBy(f => f, StringComparer.Ordinal);
+        foreach (var file in files) File.Copy(file, Path.Combine(served, Path.GetFileName(file)), overwrite: true);
+    }
+
+    private static string SourceHash(string source)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(source, file).Replace('\\', '/') + "\n"));
+            sha.AppendData(SHA256.HashData(File.ReadAllBytes(file)));
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+}
