@@ -188,4 +188,18 @@ public sealed class AssetLoadTests : SimulatedPackageTest
         Assert.Equal(0, calls);
         Assert.Equal(1, Count<SceneLoad>("", Scene));
     }
+
+    [Fact]
+    public void The_asynchronous_scene_load_reports_progress_once_per_frame_until_done()
+    {
+        var progress = new List<float>();
+        var start = GameTime.FrameCount;
+        long completedAt = -1;
+        var task = Service.LoadScene_Async(Scene, SceneLoadMode.Additive, progress.Add, "", _ => completedAt = GameTime.FrameCount);
+        // The first test comes inside the call: the file is still being read off the main thread.
+        Assert.Single(progress);
+        Await(task);
+        Assert.Equal(completedAt - start, progress.Count);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+    }
 }
