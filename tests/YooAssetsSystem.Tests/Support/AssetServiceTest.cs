@@ -81,7 +81,7 @@ public abstract class AssetServiceTest : Kiln.Testing.EngineTest
 public abstract class SimulatedPackageTest : AssetServiceTest
 {
     protected const string Scene = "Assets/ArtsHot/Scenes/UI.scene.json";
-    protected const string Template = "Assets/ArtsHot/Prefabs/Box.template.json";
+    protected const string Template = "Assets/ArtsHot/Templates/Box.template.json";
 
     protected SimulatedPackageTest()
     {
