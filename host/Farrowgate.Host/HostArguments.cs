@@ -4,7 +4,7 @@ namespace Farrowgate.Host;
 /// The host's own switches. Everything else on the command line is a setting in the configuration's form
 /// ("--ResourceHost http://127.0.0.1:8080" or "--ResourceHost=...").
 /// </summary>
-internal sealed record HostArguments(bool Headless, int? FrameLimit, string? ScreenshotPath, int ScreenshotFrame, string[] Settings)
+public sealed record HostArguments(bool Headless, int? FrameLimit, string? ScreenshotPath, int ScreenshotFrame, string[] Settings)
 {
     public const string Usage =
         "usage: Farrowgate.Host [--headless] [--frames N] [--screenshot PATH] [--screenshot-frame N] [--<Setting> <value> ...]\n" +

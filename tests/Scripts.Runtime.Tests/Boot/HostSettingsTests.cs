@@ -1,0 +1,39 @@
+using Farrowgate.Host;
+using Microsoft.Extensions.Configuration;
+
+namespace Scripts.Runtime.Tests.Boot;
+
+public sealed class HostSettingsTests
+{
+    [Fact]
+    public void Command_line_settings_win_over_the_settings_file_and_the_rest_keep_their_defaults()
+    {
+        var folder = Directory.CreateTempSubdirectory("host-settings-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, HostSettings.SettingsFile), """{ "ResourceHost": "https://cdn.example.com", "WindowWidth": 720 }""");
+            var args = HostArguments.Parse(["--headless", "--ResourceHost", "http://127.0.0.1:8080", "--Editor=true", "--frames", "5"]);
+            var settings = HostSettings.Load(args.Settings, folder);
+
+            Assert.True(args.Headless);
+            Assert.Equal(5, args.FrameLimit);
+            Assert.Equal("http://127.0.0.1:8080", settings.ResourceHost);
+            Assert.False(settings.UsesEmbeddedServer);
+            Assert.True(settings.Editor);
+            Assert.Equal(720, settings.WindowWidth);
+            Assert.Equal(1168, settings.WindowHeight);
+            Assert.DoesNotContain(settings.AnalyticsAppId, settings.ToString());
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Theory]
+    [InlineData("WindowWidth", "wide")]
+    [InlineData("WindowHeight", "10")]
+    [InlineData("Editor", "maybe")]
+    public void Settings_out_of_range_are_refused_with_the_key_named(string key, string value)
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection([KeyValuePair.Create<string, string?>(key, value)]).Build();
+        Assert.Contains(key, Assert.Throws<ArgumentException>(() => HostSettings.From(config)).Message);
+    }
+}
