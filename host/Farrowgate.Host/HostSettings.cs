@@ -4,7 +4,8 @@ namespace Farrowgate.Host;
 
 /// <summary>
 /// The host's settings by the .NET configuration conventions: an optional "appsettings.json" (beside the host, then
-/// in the working folder), environment variables prefixed "FARROWGATE_", then the command line; later sources win.
+/// in the working folder), environment variables (plain, then prefixed "FARROWGATE_"), then the command line;
+/// later sources win.
 /// </summary>
 public sealed record HostSettings
 {
@@ -33,6 +34,7 @@ public sealed record HostSettings
         var config = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, SettingsFile), optional: true)
             .AddJsonFile(Path.Combine(workingFolder ?? Environment.CurrentDirectory, SettingsFile), optional: true)
+            .AddEnvironmentVariables()
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(settingArgs)
             .Build();
