@@ -19,45 +19,10 @@ public static class SceneFileLoader
     {
         var types = Validate(file);
         var scene = Scenes.Open(file, path, mode);
-        var nodes = new Dictionary<int, SceneNode>();
-        var wasSuspended = SceneNode.WakeSuspended;
-        SceneNode.WakeSuspended = true;
-        try
-        {
-            foreach (var n in file.Nodes)
-            {
-                var node = new SceneNode(n.Name, scene);
-                node.SetActive(n.Active);
-                nodes[n.Id] = node;
-            }
-            foreach (var n in file.Nodes)
-            {
-                var node = nodes[n.Id];
-                if (n.Parent is int pid) node.Transform.SetParent(nodes[pid].Transform, false);
-                if (n.Position is { } p) node.Transform.LocalPosition = ToVector3(p, "position");
-                if (n.Rotation is { } r) node.Transform.LocalEulerAngles = ToVector3(r, "rotation");
-                if (n.Scale is { } s) node.Transform.LocalScale = ToVector3(s, "scale");
-            }
-            var created = new List<(Part Part, SceneFilePart Spec)>();
-            foreach (var n in file.Nodes)
-                foreach (var spec in n.Parts)
-                    created.Add((nodes[n.Id].AddPart(types[spec]), spec));
-            foreach (var (part, spec) in created)
-                foreach (var (fieldName, value) in spec.Fields)
-                    SetMember(part, fieldName, value, nodes);
-            foreach (var n in file.Nodes)
-                if (n.KeepAlive && n.Parent is null) nodes[n.Id].KeepAlive();
-        }
-        catch
-        {
-            SceneNode.WakeSuspended = wasSuspended;
-            Scenes.Unload(scene);
-            throw;
-        }
-        SceneNode.WakeSuspended = wasSuspended;
-        if (!wasSuspended)
-            foreach (var n in file.Nodes)
-                if (n.Parent is null) nodes[n.Id].WakeTree();
+        var nodes = Build(file, types, scene, under: null, rootsActive: true, undo: _ => Scenes.Unload(scene));
+        foreach (var n in file.Nodes)
+            if (n.KeepAlive && n.Parent is null) nodes[n.Id].KeepAlive();
+        Wake(file, nodes);
         return scene;
     }
 
@@ -68,25 +33,40 @@ public static class SceneFileLoader
     public static SceneNode Instantiate(SceneFile file, NodeTransform? parent, bool active)
     {
         var types = Validate(file);
+        var rootSpec = file.Nodes.FirstOrDefault(n => n.Parent is null)
+            ?? throw new SceneFileException($"Template '{file.Name}' has no top-level node.");
         var scene = parent?.Node.Scene ?? Scenes.ActiveOrCreate();
+        var built = Build(file, types, scene, parent, active, undo: partial =>
+        {
+            foreach (var node in partial.Values) EngineObject.Destroy(node);
+        });
+        Wake(file, built);
+        return built[rootSpec.Id];
+    }
+
+    /// <summary>
+    /// Creates the nodes, their placement, parts and field values with waking held back; on a failure runs
+    /// <paramref name="undo"/> on what was built and rethrows.
+    /// </summary>
+    private static Dictionary<int, SceneNode> Build(SceneFile file, Dictionary<SceneFilePart, Type> types, Scene scene,
+        NodeTransform? under, bool rootsActive, Action<Dictionary<int, SceneNode>> undo)
+    {
         var nodes = new Dictionary<int, SceneNode>();
         var wasSuspended = SceneNode.WakeSuspended;
         SceneNode.WakeSuspended = true;
-        SceneNode? root = null;
         try
         {
             foreach (var n in file.Nodes)
             {
                 var node = new SceneNode(n.Name, scene);
-                node.SetActive(n.Parent is null ? active && n.Active : n.Active);
+                node.SetActive(n.Active && (n.Parent is not null || rootsActive));
                 nodes[n.Id] = node;
-                if (n.Parent is null) root = node;
             }
             foreach (var n in file.Nodes)
             {
                 var node = nodes[n.Id];
-                var parentTransform = n.Parent is int pid ? nodes[pid].Transform : parent;
-                if (parentTransform is not null) node.Transform.SetParent(parentTransform, false);
+                var parent = n.Parent is int pid ? nodes[pid].Transform : under;
+                if (parent is not null) node.Transform.SetParent(parent, false);
                 if (n.Position is { } p) node.Transform.LocalPosition = ToVector3(p, "position");
                 if (n.Rotation is { } r) node.Transform.LocalEulerAngles = ToVector3(r, "rotation");
                 if (n.Scale is { } s) node.Transform.LocalScale = ToVector3(s, "scale");
@@ -98,17 +78,26 @@ public static class SceneFileLoader
             foreach (var (part, spec) in created)
                 foreach (var (fieldName, value) in spec.Fields)
                     SetMember(part, fieldName, value, nodes);
+            return nodes;
         }
         catch
         {
             SceneNode.WakeSuspended = wasSuspended;
-            foreach (var node in nodes.Values) EngineObject.Destroy(node);
+            undo(nodes);
             throw;
         }
-        SceneNode.WakeSuspended = wasSuspended;
-        if (root is null) throw new SceneFileException($"Template '{file.Name}' has no top-level node.");
-        if (!wasSuspended) root.WakeTree();
-        return root;
+        finally
+        {
+            SceneNode.WakeSuspended = wasSuspended;
+        }
+    }
+
+    /// <summary>Wakes the built nodes top-down, unless an outer build is still holding waking back.</summary>
+    private static void Wake(SceneFile file, Dictionary<int, SceneNode> nodes)
+    {
+        if (SceneNode.WakeSuspended) return;
+        foreach (var n in file.Nodes)
+            if (n.Parent is null) nodes[n.Id].WakeTree();
     }
 
     private static Dictionary<SceneFilePart, Type> Validate(SceneFile file)
