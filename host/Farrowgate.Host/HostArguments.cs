@@ -10,6 +10,9 @@ public sealed record HostArguments(bool Headless, int? FrameLimit, string? Scree
         "usage: Farrowgate.Host [--headless] [--frames N] [--screenshot PATH] [--screenshot-frame N] [--<Setting> <value> ...]\n" +
         "settings: ResourceHost, AnalyticsAppId, AnalyticsReceiverUrl, ManifestPublicKey, PersistentDataPath, Editor, WindowWidth, WindowHeight";
 
+    public static readonly string[] SettingKeys =
+        ["ResourceHost", "AnalyticsAppId", "AnalyticsReceiverUrl", "ManifestPublicKey", "PersistentDataPath", "Editor", "WindowWidth", "WindowHeight"];
+
     public static HostArguments Parse(string[] args)
     {
         var headless = false;
@@ -26,6 +29,8 @@ public sealed record HostArguments(bool Headless, int? FrameLimit, string? Scree
                 case "--screenshot": screenshot = Value(args, ++i, "--screenshot"); break;
                 case "--screenshot-frame": screenshotFrame = PositiveInt(args, ++i, "--screenshot-frame"); break;
                 case var a when a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2:
+                    var key = a[2..].Split('=')[0];
+                    if (!SettingKeys.Contains(key, StringComparer.OrdinalIgnoreCase)) throw new ArgumentException($"Unknown option or setting '{a}'.");
                     settings.Add(a);
                     if (!a.Contains('=')) settings.Add(Value(args, ++i, a));
                     break;

@@ -28,6 +28,13 @@ public sealed class HostSettingsTests
     }
 
     [Theory]
+    [InlineData("--ResourceHots")]
+    [InlineData("--frames")]
+    [InlineData("stray")]
+    public void Unknown_or_incomplete_arguments_are_refused(string argument) =>
+        Assert.Throws<ArgumentException>(() => HostArguments.Parse([argument]));
+
+    [Theory]
     [InlineData("WindowWidth", "wide")]
     [InlineData("WindowHeight", "10")]
     [InlineData("Editor", "maybe")]
