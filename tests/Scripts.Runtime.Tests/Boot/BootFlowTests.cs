@@ -128,6 +128,22 @@ public sealed class BootFlowTests : BootTest
     }
 
     [Fact]
+    public void Without_hot_update_code_the_two_scenes_open_directly_on_an_existing_asset_service()
+    {
+        Kiln.HotCode.HotCodeRuntime.LoadAssembly(File.ReadAllBytes(Path.Combine(Farrowgate.Host.SamplePackage.SourceFolder, LoadPipeLine.HotUpdateDllPath)));
+        var boot = File.ReadAllText(Farrowgate.Host.BootScene.FilePath).Replace("\"IsUseAOT\": true", "\"IsUseAOT\": false");
+        File.WriteAllText(Farrowgate.Host.BootScene.FilePath, boot);
+        var existing = new YooAssetsSystem.YAService_Entity();
+        StartServer();
+        Boot(() => ScenesOpen, what: "the scenes");
+
+        Assert.Same(existing, YooAssetsSystem.YAService_Entity.Instance);
+        Assert.DoesNotContain("开始加载元数据", Logs.Texts());
+        AssertLogInOrder("Root:: PatchDoneEvent: 进入游戏", "[GameEntry] 游戏代码已启动");
+        Assert.Equal(["UI", "Main"], Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Fact]
     public void Use_time_counts_every_second_of_a_long_update()
     {
         var start = new DateTime(2026, 3, 1, 10, 0, 0);
