@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kiln.Engine;
 
 namespace Farrowgate.Host;
@@ -8,7 +9,7 @@ public static class HeadlessBoot
     public const int DefaultFrameLimit = 3600;
     public const int FramesAfterFailure = 60;
     public const int FramesAfterCompletion = 3;
-    private const int UnpacedFrames = 200;
+    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
 
     /// <summary>0 for a completed boot, 1 for a failed one, 3 when the frame limit came first.</summary>
     public static int Run(BootSession session, int? frameLimit = null)
@@ -17,14 +18,17 @@ public static class HeadlessBoot
         BootScene.Open();
         long? failedAt = null;
         long? completedAt = null;
+        var clock = Stopwatch.StartNew();
         for (var frame = 0L; frame < limit; frame++)
         {
             if (BootWatch.ScenesOpen) completedAt ??= frame;
             if (session.Watch.FirstError is not null) failedAt ??= frame;
             if (completedAt is { } c && frame - c >= FramesAfterCompletion) break;
             if (failedAt is { } f && frame - f >= FramesAfterFailure) break;
-            // Let background I/O finish in real time while the frame clock still advances by frames.
-            if (frame >= UnpacedFrames) MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            // Paced like a window at 60 frames a second, so a frame limit means real time for the I/O to finish;
+            // work arriving from a background thread starts the next frame at once.
+            var due = FrameTime * (frame + 1) - clock.Elapsed;
+            if (due > TimeSpan.Zero) MainThread.WaitForWork(due);
             FrameLoop.RunFrame(HeadlessHost.DefaultDelta);
         }
         if (session.Watch.FirstError is { } error)
