@@ -117,7 +117,7 @@ public sealed class AnalyticsClientTests : EngineTest
     }
 
     [Fact]
-    public void The_receiver_refuses_what_is_not_an_event_array_and_stores_nothing_on_a_dry_run()
+    public void The_receiver_refuses_what_is_not_an_event_array_or_too_large_and_stores_nothing_on_a_dry_run()
     {
         using var receiver = TestReceiver.Start(TempRoot);
         using var http = new HttpClient();
@@ -126,6 +126,9 @@ public sealed class AnalyticsClientTests : EngineTest
         var dry = new HttpRequestMessage(HttpMethod.Post, receiver.Url) { Content = new StringContent("[{\"a\":1}]") };
         dry.Headers.Add("X-Analytics-Dry-Run", "1");
         Assert.True(Task.Run(() => http.SendAsync(dry)).Result.IsSuccessStatusCode);
+        var huge = "[" + string.Join(",", Enumerable.Repeat("{\"pad\":\"" + new string('x', 1000) + "\"}", 1100)) + "]";
+        var tooLarge = Task.Run(() => http.PostAsync(receiver.Url, new StringContent(huge))).Result;
+        Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, tooLarge.StatusCode);
         Assert.Empty(receiver.Events());
     }
 
