@@ -67,12 +67,14 @@ public sealed class BootFlowTests : BootTest
         Assert.DoesNotContain(Logs.Texts(), t => t.Contains(LauncherSettings.AnalyticsAppId));
     }
 
-    [Fact]
-    public void A_file_that_keeps_failing_reports_each_failure_and_the_boot_goes_no_further()
+    [Theory]
+    [InlineData("assets_artshot_scenes", FaultKind.ServerError)]
+    [InlineData("assets_artshot_textassets_hotupdatedlls", FaultKind.CorruptBytes)]
+    public void A_file_that_keeps_failing_reports_each_failure_and_the_boot_goes_no_further(string bundleStem, FaultKind fault)
     {
         StartServer();
-        var bundle = Directory.GetFiles(Path.Combine(TempRoot, "server", "build", "remote"), "assets_artshot_scenes_*.bundle").Single();
-        Faults.Add(Path.GetFileName(bundle), FaultKind.ServerError);
+        var bundle = Directory.GetFiles(Path.Combine(TempRoot, "server", "build", "remote"), bundleStem + "_*.bundle").Single();
+        Faults.Add(Path.GetFileName(bundle), fault);
         Boot(() => UpdateStatuses().Count(s => s == "-1") >= 2, what: "two failure reports");
         Step(150);
 
@@ -83,6 +85,7 @@ public sealed class BootFlowTests : BootTest
         Assert.Equal("资源下载失败", SceneNode.Find("Done")!.GetPart<TextLabel>()!.Text);
         Assert.Equal("DownloadFilesNode失败, 停止更新", SceneNode.Find("Info")!.GetPart<TextLabel>()!.Text);
         Assert.NotEqual("100%", SceneNode.Find("Percent")!.GetPart<TextLabel>()!.Text);
+        Assert.DoesNotContain("开始加载元数据", Logs.Texts());
         Assert.Equal(["Boot"], Scenes.Loaded.Select(s => s.Name));
     }
 
