@@ -1,0 +1,59 @@
+using ActionSystem;
+using BenchmarkDotNet.Attributes;
+using R3;
+
+namespace ActionSystem.Bench;
+
+public sealed class BenchEventData : EventDataBase
+{
+    public int Value;
+}
+
+/// <summary>
+/// Immediate publish to 1 and 10 handlers against a direct call of the same delegates (baseline) and against
+/// an R3 subject with the same subscribers.
+/// </summary>
+[MemoryDiagnoser]
+public class PublishBenchmarks
+{
+    private const string EventId = "Bench_Publish";
+    private readonly BenchEventData _payload = new();
+    private EventBusEntity _bus = null!;
+    private EventBusEntity.EventHandler<BenchEventData>[] _handlers = null!;
+    private Subject<BenchEventData> _subject = null!;
+    private int _sink;
+
+    [Params(1, 10)]
+    public int Handlers;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _handlers = Enumerable.Range(0, Handlers).Select(_ => new EventBusEntity.EventHandler<BenchEventData>(Handle)).ToArray();
+        _bus = new EventBusEntity();
+        _subject = new Subject<BenchEventData>();
+        foreach (var handler in _handlers)
+        {
+            _bus.Subscribe(EventId, handler);
+            _subject.Subscribe(e => handler(e));
+        }
+    }
+
+    private void Handle(BenchEventData e) => _sink += e.Value + 1;
+
+    [Benchmark(Baseline = true)]
+    public void DirectCall()
+    {
+        var handlers = _handlers;
+        for (var i = 0; i < handlers.Length; i++) handlers[i](_payload);
+    }
+
+    [Benchmark]
+    public void BusImmediatePublish() => _bus.Publish(EventId, _payload, EventPriority.Immediate);
+
+    [Benchmark]
+    public void R3SubjectOnNext() => _subject.OnNext(_payload);
+
+    [GlobalCleanup]
+    public void Cleanup() => _subject.Dispose();
+}
