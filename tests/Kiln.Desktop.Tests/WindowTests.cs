@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Kiln.Testing;
 using Raylib_cs;
 
 namespace Kiln.Desktop.Tests;
@@ -37,37 +37,9 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    private (int Exit, string Output) RunHost(params string[] args)
-    {
-        var hostDll = Path.Combine(AppContext.BaseDirectory, "Farrowgate.Host.dll");
-        Assert.True(File.Exists(hostDll), $"missing {hostDll}");
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folder,
-        };
-        if (!hasDisplay)
-        {
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1280x1400x24");
-            start.ArgumentList.Add("dotnet");
-        }
-        start.ArgumentList.Add(hostDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["PersistentDataPath"] = Path.Combine(_folder, "data");
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the host");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the host did not exit within 90 s");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int Exit, string Output) RunHost(params string[] args) =>
+        HostProcess.Run("Farrowgate.Host.dll", _folder, window: true, TimeSpan.FromSeconds(120),
+            [.. args, "--PersistentDataPath", Path.Combine(_folder, "data")]);
 
     public void Dispose()
     {

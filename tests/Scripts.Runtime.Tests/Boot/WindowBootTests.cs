@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Kiln.Testing;
 using Raylib_cs;
 
 namespace Scripts.Runtime.Tests.Boot;
@@ -49,29 +49,17 @@ public sealed class WindowBootTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
-    private (int Exit, string Output) RunHost(params string[] args)
+    private (int Exit, string Output) RunHost(params string[] args) =>
+        HostProcess.Run("Farrowgate.Host.dll", _folder, window: true, TimeSpan.FromSeconds(120), args);
+
+    [Fact]
+    public void The_headless_boot_opens_the_scenes_and_exits_0()
     {
-        var hostDll = Path.Combine(AppContext.BaseDirectory, "Farrowgate.Host.dll");
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folder,
-        };
-        if (!hasDisplay)
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) start.ArgumentList.Add(a);
-        start.ArgumentList.Add(hostDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the host");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the host did not exit within 120 s");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (exit, log) = HostProcess.Run("Farrowgate.Host.dll", _folder, window: false, TimeSpan.FromSeconds(120),
+            "--headless", "--PersistentDataPath", Path.Combine(_folder, "headless"));
+        Assert.True(exit == 0, $"host exited with {exit}:\n{log}");
+        Assert.Contains("[GameEntry] 游戏代码已启动", log);
+        Assert.Contains("Headless boot completed", log);
     }
 
     public void Dispose()
