@@ -13,18 +13,15 @@ internal sealed class VirtualDisplay : IDisposable
     {
         _previous = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(_previous)) return;
-        var number = Enumerable.Range(70, 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        // The server picks a free display itself and writes its number once it accepts connections.
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { $":{number}", "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started");
-        var socket = $"/tmp/.X11-unix/X{number}";
-        // The server is ready once its socket exists; wait for that, bounded.
-        var watch = Stopwatch.StartNew();
-        while (!File.Exists(socket))
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
         {
-            if (_server.HasExited) throw new InvalidOperationException("Xvfb exited: " + _server.StandardError.ReadToEnd());
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("Xvfb did not start");
-            _server.WaitForExit(20);
+            Stop();
+            throw new InvalidOperationException("Xvfb did not report its display");
         }
         SetDisplay($":{number}");
     }
@@ -36,6 +33,9 @@ internal sealed class VirtualDisplay : IDisposable
     [DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int NativeUnsetEnv(string name);
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int NativeKill(int pid, int signal);
+
     private static void SetDisplay(string? value)
     {
         Environment.SetEnvironmentVariable("DISPLAY", value);
@@ -43,11 +43,19 @@ internal sealed class VirtualDisplay : IDisposable
         else NativeSetEnv("DISPLAY", value, 1);
     }
 
+    /// <summary>Ends the server with SIGTERM, so it removes its lock file and socket.</summary>
+    private void Stop()
+    {
+        if (_server is null || _server.HasExited) return;
+        NativeKill(_server.Id, 15);
+        if (!_server.WaitForExit(5000)) _server.Kill();
+    }
+
     public void Dispose()
     {
         if (_server is null) return;
         SetDisplay(_previous);
-        try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        Stop();
         _server.Dispose();
     }
 }

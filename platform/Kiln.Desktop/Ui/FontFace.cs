@@ -46,7 +46,7 @@ internal sealed class FontFace : IDisposable
         }
         else
         {
-            font = codepoints.Length == 0 ? Raylib.GetFontDefault() : Raylib.LoadFontEx(_path, RasterSize, codepoints, codepoints.Length);
+            font = codepoints.Length == 0 ? Raylib.GetFontDefault() : FontAtlas.Load(_path, RasterSize, codepoints);
             if (font.GlyphCount > 0 && codepoints.Length > 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         Release();
