@@ -14,14 +14,23 @@ public partial class EventBusEntity
         var list = FindHandlers(eventId);
         if (list is null) return;
         var snapshot = list.Current;
-        if (snapshot.UniformPayloadType == typeof(T))
+        // When every handler takes exactly T, the snapshot holds them as an array of that handler type, and no
+        // call needs a cast. (An exact type test compiles to one comparison, unlike a comparison of Type values.)
+        if (snapshot.Typed is { } typed && typed.GetType() == typeof(EventHandler<T>[]))
         {
-            // Every handler takes exactly T: the typed array was built from them, so no call needs a cast.
-            var handlers = Unsafe.As<EventHandler<T>[]>(snapshot.Typed!);
-            for (var i = 0; i < handlers.Length; i++)
+            var handlers = Unsafe.As<EventHandler<T>[]>(typed);
+            // One protected region for the walk keeps the loop in registers; after a failure it resumes past it.
+            for (var next = 0; next < handlers.Length;)
             {
-                try { handlers[i](eventData); }
-                catch (Exception ex) { LogDispatchError(eventId, ex); }
+                try
+                {
+                    for (; next < handlers.Length; next++) handlers[next](eventData);
+                }
+                catch (Exception ex)
+                {
+                    LogDispatchError(eventId, ex);
+                    next++;
+                }
             }
             return;
         }

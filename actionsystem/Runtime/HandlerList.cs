@@ -46,18 +46,12 @@ internal sealed class HandlerList
             Entries = entries;
             if (entries.Length == 0) return;
             var type = entries[0].PayloadType;
-            if (Array.TrueForAll(entries, e => e.PayloadType == type))
-            {
-                UniformPayloadType = type;
-                Typed = entries[0].ToTypedArray(entries);
-            }
+            if (Array.TrueForAll(entries, e => e.PayloadType == type)) Typed = entries[0].ToTypedArray(entries);
         }
 
         public HandlerEntry[] Entries { get; }
 
-        /// <summary>The payload type every handler takes; null when they differ or there are none.</summary>
-        public Type? UniformPayloadType { get; }
-
+        /// <summary>The handlers as an array of their one handler type; null when their payload types differ.</summary>
         public Array? Typed { get; }
     }
 }
