@@ -30,8 +30,8 @@ public sealed class BootFlowTests : BootTest
             "开始加载热更程序集",
             "加载热更程序集完成",
             "[GameEntry] 游戏代码已启动");
-        Assert.StartsWith("Root:: Event_NeedDownloadEvent 文件数: 4 -- 总大小: ", size);
-        Assert.Contains(Logs.Texts(), t => t.StartsWith("Root:: Event_DownloadProgressEvent 文件总数: 4 -- 已完成文件数量: 4 -- "));
+        Assert.StartsWith("Root:: Event_NeedDownloadEvent 文件数: 7 -- 总大小: ", size);
+        Assert.Contains(Logs.Texts(), t => t.StartsWith("Root:: Event_DownloadProgressEvent 文件总数: 7 -- 已完成文件数量: 7 -- "));
         var supplements = Logs.Texts().Where(t => t.StartsWith("LoadMetadataForAOTAssembly:")).ToList();
         Assert.Equal(17, supplements.Count);
         Assert.Contains("LoadMetadataForAOTAssembly:ComponentFramework.dll. ret:OK", supplements);
