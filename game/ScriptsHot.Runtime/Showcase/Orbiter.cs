@@ -7,8 +7,8 @@ namespace ScriptsHot;
 /// <summary>Circles its centre and pings from where it is: a 3D effect whose source follows this node.</summary>
 public sealed class Orbiter : Part
 {
-    public Vector3 Center = new(0, 1.6f, 0);
-    public float Radius = 3.5f;
+    public Vector3 Center = new(0, 2.8f, 0);
+    public float Radius = 2.4f;
 
     /// <summary>Radians per second of scaled game time.</summary>
     public float AngularSpeed = 0.8f;

@@ -14,7 +14,7 @@ public sealed class ShowcasePool : Part
 
     public float SpawnInterval = 0.8f;
     public float ShowSeconds = 3.2f;
-    public float RingRadius = 2.2f;
+    public float RingRadius = 1.9f;
     public int Prewarm = 4;
 
     private readonly List<(SceneNode Node, float ReleaseAt)> _shown = new();
