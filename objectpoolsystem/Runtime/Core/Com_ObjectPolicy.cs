@@ -41,6 +41,12 @@ public class Com_ObjectPolicy<T> : IObjectPolicy<T>
         _recycleFunc_Async = recycleFunc_Async;
     }
 
+    /// <summary>Whether the synchronous activate step does anything for these elements.</summary>
+    internal bool ActivatesSomething => _activationFunc_Sync is not null || _elementsMayBePoolable;
+
+    /// <summary>Whether the synchronous recycle step does anything for these elements.</summary>
+    internal bool RecyclesSomething => _recycleFunc_Sync is not null || _elementsMayBePoolable;
+
     public T Create_Sync()
     {
         var obj = CreateWithSyncFunction();

@@ -16,6 +16,13 @@ public partial class Com_ObjectPool<T>
             obj = _creationPolicy.Create_Sync();
             OnObjectCreated?.Invoke(obj);
         }
+        if (_activateSync) ActivateOrDestroy(obj);
+        return HandOut(obj);
+    }
+
+    /// <summary>The activate step; when it fails the object is destroyed and the get fails.</summary>
+    private void ActivateOrDestroy(T obj)
+    {
         try
         {
             _creationPolicy.Activate_Sync(obj);
@@ -24,7 +31,6 @@ public partial class Com_ObjectPool<T>
         {
             throw DestroyAfterFailedActivation(obj, activationError, "GetInternal 激活对象失败 -- 已销毁对象 -- ");
         }
-        return HandOut(obj);
     }
 
     private async Task<T> GetInternal_Async(CancellationToken cancellationToken)

@@ -22,6 +22,13 @@ public partial class Com_ObjectPool<T>
             Log.Info("ReleaseInternal_Sync 尝试释放非活跃对象: " + obj);
             return;
         }
+        if (_recycleSync) RecycleOrKeep(obj);
+        BackToIdle(obj);
+    }
+
+    /// <summary>The recycle step; when it fails the object stays handed out.</summary>
+    private void RecycleOrKeep(T obj)
+    {
         try
         {
             _creationPolicy.Recycle_Sync(obj);
@@ -31,7 +38,6 @@ public partial class Com_ObjectPool<T>
             _activeObjects.Add(obj);
             throw;
         }
-        BackToIdle(obj);
     }
 
     private async Task ReleaseInternal_Async(T obj, CancellationToken cancellationToken)

@@ -21,6 +21,10 @@ public partial class Com_ObjectPool<T> : IObjectPool<T>, IClearablePool
     private readonly Com_ObjectPolicy<T> _creationPolicy;
     private readonly HashSet<T> _activeObjects;
     private readonly bool _mayHoldSceneObjects = SceneObjects.CanHold(typeof(T));
+    // A step that does nothing is skipped, and with it the protected region around it, which would keep the
+    // get and release of plain objects from being inlined.
+    private readonly bool _activateSync;
+    private readonly bool _recycleSync;
 
     public event Action<T>? OnObjectCreated;
     public event Action<T>? OnObjectAcquired;
@@ -52,6 +56,8 @@ public partial class Com_ObjectPool<T> : IObjectPool<T>, IClearablePool
             config.ActivationFunc_Sync, config.ActivationFunc_Async,
             config.DestroyFunc_Sync, config.DestroyFunc_Async,
             config.RecycleFunc_Sync, config.RecycleFunc_Async);
+        _activateSync = _creationPolicy.ActivatesSomething;
+        _recycleSync = _creationPolicy.RecyclesSomething;
 
         if (config.PrewarmCount >= 1) PrewarmInternal_Async(CancellationToken.None).Forget();
     }
