@@ -19,6 +19,7 @@ public sealed class GameHud : Part
 
     private EventBusEntity? _bus;
     private int _eventCount;
+    private bool _musicMuted;
 
     public int EventCount => _eventCount;
 
@@ -57,8 +58,6 @@ public sealed class GameHud : Part
         _bus.Unsubscribe<GameEventData>(GameEvents.LanguageKey, OnLanguageKey);
         _bus.Unsubscribe<GameEventData>(GameEvents.ShowcaseSpawned, Show);
     }
-
-    private bool _musicMuted;
 
     private void ToggleMusic()
     {

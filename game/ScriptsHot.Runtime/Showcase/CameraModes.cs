@@ -32,7 +32,7 @@ public sealed class CameraModes : Part
         _machine.RegisterState(new CameraState(Orbit, this, typeof(ShowcaseOrbitCamera)));
         _machine.RegisterState(new CameraState(Free, this, typeof(FreeCameraController)));
         _machine.RegisterState(new CameraState(Auto, this, typeof(AutoRotateCamera)));
-        _machine.Context.SetReference(IdleKey, FSM.Core.ValueReference<float>.FromAccessor(() => _idleSeconds));
+        _machine.Context.SetReference(IdleKey, ValueReference<float>.FromAccessor(() => _idleSeconds));
 
         _machine.RegisterGlobalTransition(Orbit, [new InputTriggerCondition(Key.Alpha1, InputTriggerCondition.InputType.KeyDown)]);
         _machine.RegisterGlobalTransition(Free, [new InputTriggerCondition(Key.Alpha2, InputTriggerCondition.InputType.KeyDown)]);
