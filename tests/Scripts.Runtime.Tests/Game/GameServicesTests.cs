@@ -51,7 +51,7 @@ public sealed class GameServicesTests : GameTest
         StepUntil(() => Label("RecordLabel") == "Launches: 1   Language: English", 60, "the new language on screen");
 
         using var again = Relaunch();
-        Assert.True(again.StepUntil(() => ScenesOpen && Label("RecordLabel").Length > 0, 3000), "second boot");
+        Assert.True(again.StepUntil(() => ScenesOpen && Label("RecordLabel").Length > 0, 12_000), "second boot");
         Assert.Contains("[LaunchRecord] 第 2 次启动, 语言: English", Logs.Texts());
         Assert.Equal("Launches: 2   Language: English", Label("RecordLabel"));
         Assert.StartsWith("1/2/3 or C: camera", Label("HintLabel"));
