@@ -24,6 +24,17 @@ public sealed class RegistryTests : EngineTest
     }
 
     [Fact]
+    public void A_fresh_engine_run_starts_without_a_registry_since_the_old_root_is_gone()
+    {
+        var root = _registry.PoolRoot;
+
+        Kiln.Engine.Engine.Boot();
+
+        Assert.False(EngineObject.IsAlive(root));
+        Assert.Null(PoolManager_Entity._instance);
+    }
+
+    [Fact]
     public void A_second_registry_is_logged_and_stays_without_root_and_cannot_create_pools()
     {
         var second = new PoolManager_Entity();
