@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kiln.Engine;
 
 namespace ScriptsHot;
@@ -9,5 +8,5 @@ public sealed class Spinner : Part
     /// <summary>Degrees per second of scaled game time.</summary>
     public float DegreesPerSecond = 45f;
 
-    protected override void Update() => Transform.Rotate(Vector3.UnitY, DegreesPerSecond * GameTime.DeltaTime, Space.World);
+    protected override void Update() => Transform.Rotate(NodeTransform.WorldUp, DegreesPerSecond * GameTime.DeltaTime, Space.World);
 }
