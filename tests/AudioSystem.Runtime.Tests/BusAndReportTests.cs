@@ -16,7 +16,8 @@ public sealed class BusAndReportTests : AudioTest
         Bus.Publish(AudioEventIds.PlaySFX, new PlaySFXEventData("click", AudioPlayParams.Create2D(loop: true)));
         Bus.Publish(AudioEventIds.Play3DSFX, new Play3DSFXEventData("boom", target.Transform, AudioPlayParams.Create3D(loop: true)));
         StepUntil(() => manager.GetPlayingAudioList().Count == 3, 600, "the three plays");
-        Assert.Equal(["click(SFX_2D)", "boom(SFX_3D)", "BGM(正在播放)"], manager.GetPlayingAudioList());
+        // The clips load in the background, so the two effects may start in either order.
+        Assert.Equal(["BGM(正在播放)", "boom(SFX_3D)", "click(SFX_2D)"], manager.GetPlayingAudioList().Order(StringComparer.Ordinal));
 
         Bus.Publish(AudioEventIds.StopAudio, new StopAudioEventData("click", AudioType.SFX_2D));
         StepUntil(() => manager.GetPlayingAudioList().Count == 2, 600, "the stop");

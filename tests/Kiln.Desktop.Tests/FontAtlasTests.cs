@@ -12,7 +12,7 @@ public sealed unsafe class FontAtlasTests : EngineTest
     [InlineData(0x4E00, 400, true)]
     public void Every_requested_glyph_gets_its_own_place_inside_the_atlas(int first, int chineseCharacters, bool withAscii)
     {
-        using var display = new VirtualDisplay();
+        using var display = VirtualDisplay.ForThisProcess();
         var codepoints = Enumerable.Range(first, chineseCharacters).Concat(withAscii ? Enumerable.Range(32, 95) : []).ToArray();
         var failures = new List<string>();
         DesktopHost.Run(new DesktopOptions { Width = 64, Height = 96, FrameLimit = 1 }, () =>

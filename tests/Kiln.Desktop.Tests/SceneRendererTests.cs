@@ -10,7 +10,7 @@ public sealed class SceneRendererTests : EngineTest
     [Fact]
     public void The_3d_view_draws_the_sky_and_a_mesh_seen_through_the_main_camera()
     {
-        using var display = new VirtualDisplay();
+        using var display = VirtualDisplay.ForThisProcess();
         var shot = Path.Combine(TempRoot, "scene.png");
         using var renderer = new SceneRenderer();
         DesktopRenderers.Add(renderer);

@@ -4,7 +4,7 @@ namespace Kiln.Testing;
 
 /// <summary>
 /// Runs a program built beside the tests (the desktop host) as a child process and returns its exit code and
-/// output. A window run goes through a virtual display (xvfb-run) when the test process has none.
+/// output. A window run gets a private virtual display when the test process has none.
 /// </summary>
 public static class HostProcess
 {
@@ -12,15 +12,14 @@ public static class HostProcess
     {
         var dll = Path.Combine(AppContext.BaseDirectory, dllName);
         if (!File.Exists(dll)) throw new FileNotFoundException($"missing {dll}");
-        var wrap = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(wrap ? "xvfb-run" : "dotnet")
+        using var display = window ? VirtualDisplay.ForChildProcess() : null;
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = workingFolder,
         };
-        if (wrap)
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) start.ArgumentList.Add(a);
+        if (display is not null) start.Environment["DISPLAY"] = display.Name;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {dllName}");

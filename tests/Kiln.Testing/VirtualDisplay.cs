@@ -1,30 +1,49 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Kiln.Desktop.Tests;
+namespace Kiln.Testing;
 
-/// <summary>Gives the test process a display: the one set in DISPLAY, or a private Xvfb server started for it.</summary>
-internal sealed class VirtualDisplay : IDisposable
+/// <summary>
+/// A display for window tests: the one set in DISPLAY, or a private Xvfb server started for the test. The server
+/// picks a free display number itself (-displayfd), so test processes running side by side never collide.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _server;
     private readonly string? _previous;
+    private readonly bool _setForProcess;
 
-    public VirtualDisplay()
+    private VirtualDisplay(bool setForProcess)
     {
+        _setForProcess = setForProcess;
         _previous = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(_previous)) return;
-        // The server picks a free display itself and writes its number once it accepts connections.
+        if (!string.IsNullOrEmpty(_previous))
+        {
+            Name = _previous;
+            return;
+        }
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started");
+        // The number arrives once the server accepts connections.
         var line = _server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
         {
             Stop();
             throw new InvalidOperationException("Xvfb did not report its display");
         }
-        SetDisplay($":{number}");
+        Name = $":{number}";
+        if (setForProcess) SetDisplay(Name);
     }
+
+    /// <summary>The display's name, such as ":12".</summary>
+    public string Name { get; }
+
+    /// <summary>A display for windows opened by this process (DISPLAY is set for it until disposed).</summary>
+    public static VirtualDisplay ForThisProcess() => new(setForProcess: true);
+
+    /// <summary>A display to hand to a child process through its environment.</summary>
+    public static VirtualDisplay ForChildProcess() => new(setForProcess: false);
 
     // The window library reads the native environment, which Environment.SetEnvironmentVariable leaves alone.
     [DllImport("libc", EntryPoint = "setenv")]
@@ -54,7 +73,7 @@ internal sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (_server is null) return;
-        SetDisplay(_previous);
+        if (_setForProcess) SetDisplay(_previous);
         Stop();
         _server.Dispose();
     }
