@@ -76,6 +76,9 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             if (_paused) _resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             else _resumed.TrySetResult();
         }
+        // Running before finished: a worker counts its file before it stops running, so once no worker runs,
+        // the count read after it is complete. Read the other way round, a last file could go uncounted.
+        var running = Volatile.Read(ref _running);
         var finished = Volatile.Read(ref _finished);
         var bytes = Interlocked.Read(ref _bytes);
         if (finished != _reportedFinished || bytes != _reportedBytes)
@@ -93,7 +96,7 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             error ??= $"Downloading '{failure.FileName}' failed: {failure.Error}";
         }
         if (error is not null) _stop.Cancel();
-        else if (Volatile.Read(ref _running) > 0) return true;
+        else if (running > 0) return true;
         else if (finished < owner.TotalCount) error = $"{owner.TotalCount - finished} files were not downloaded.";
         package.Jobs.Remove(this);
         owner.End(error);

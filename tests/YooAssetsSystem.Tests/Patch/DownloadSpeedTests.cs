@@ -11,7 +11,8 @@ public sealed class DownloadSpeedTests : AssetServiceTest
 
     private void RunWithClock(Func<double> clock)
     {
-        for (var i = 0; i < 16; i++) Site.Write($"Assets/ArtsHot/Data/f{i:00}/blob.bytes", new byte[256 * 1024 + i]);
+        // Large enough that the files keep arriving over many frames even when the main thread is slowed down.
+        for (var i = 0; i < 16; i++) Site.Write($"Assets/ArtsHot/Data/f{i:00}/blob.bytes", new byte[1024 * 1024 + i]);
         Site.Build("1.0.0");
         Site.Serve();
         // The clock runs only during the download, so the version and manifest time-outs never see it.
