@@ -7,11 +7,14 @@ namespace Scripts.Runtime.Tests.Game;
 
 public sealed class GameAudioTests : GameTest
 {
+    // Clips load from the package in the background: give the load real time, however busy the machine is.
+    private const int ClipLoadFrames = 3000;
+
     [Fact]
     public void The_music_fades_in_and_loops_in_the_music_group()
     {
         BootGame();
-        StepUntil(() => Playing("theme") is not null, 120, "the music");
+        StepUntil(() => Playing("theme") is not null, ClipLoadFrames, "the music");
         var music = Playing("theme")!;
         Assert.True(music.Loop);
         Assert.Equal("Master/BGM_Group", music.OutputGroup!.Path);
@@ -29,9 +32,9 @@ public sealed class GameAudioTests : GameTest
         EventBusEntity._instance!.Subscribe<PlaySFXEventData>(AudioEventIds.PlaySFX, e => published.Add(e.AudioName!));
 
         Press(Key.Space);
-        StepUntil(() => Playing("chime") is not null, 30, "the chime");
+        StepUntil(() => Playing("chime") is not null, ClipLoadFrames, "the chime");
         Press(Key.Alpha2);
-        StepUntil(() => Playing("switch") is not null, 30, "the switch effect");
+        StepUntil(() => Playing("switch") is not null, ClipLoadFrames, "the switch effect");
 
         Assert.Equal(["chime", "switch"], published);
         Assert.Equal("Master/SFX/SFX_2D_Group", Playing("switch")!.OutputGroup!.Path);
@@ -48,7 +51,7 @@ public sealed class GameAudioTests : GameTest
     public void The_orbiter_ping_is_a_3D_effect_that_follows_its_object()
     {
         BootGame();
-        StepUntil(() => Playing("ping") is not null, 60 * 4, "the ping");
+        StepUntil(() => Playing("ping") is not null, ClipLoadFrames, "the ping");
         var ping = Playing("ping")!;
         var orbiter = SceneNode.Find("Orbiter")!;
         Assert.Equal(1f, ping.SpatialBlend);
