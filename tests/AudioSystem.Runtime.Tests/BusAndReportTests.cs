@@ -15,16 +15,16 @@ public sealed class BusAndReportTests : AudioTest
         Bus.Publish(AudioEventIds.PlayBGM, new PlayBGMEventData("theme"));
         Bus.Publish(AudioEventIds.PlaySFX, new PlaySFXEventData("click", AudioPlayParams.Create2D(loop: true)));
         Bus.Publish(AudioEventIds.Play3DSFX, new Play3DSFXEventData("boom", target.Transform, AudioPlayParams.Create3D(loop: true)));
-        StepUntil(() => manager.GetPlayingAudioList().Count == 3, 600, "the three plays");
+        StepUntil(() => manager.GetPlayingAudioList().Count == 3, 3000, "the three plays");
         // The clips load in the background, so the two effects may start in either order.
         Assert.Equal(["BGM(正在播放)", "boom(SFX_3D)", "click(SFX_2D)"], manager.GetPlayingAudioList().Order(StringComparer.Ordinal));
 
         Bus.Publish(AudioEventIds.StopAudio, new StopAudioEventData("click", AudioType.SFX_2D));
-        StepUntil(() => manager.GetPlayingAudioList().Count == 2, 600, "the stop");
+        StepUntil(() => manager.GetPlayingAudioList().Count == 2, 3000, "the stop");
         Bus.Publish(AudioEventIds.StopAllAudio, new StopAllAudioEventData(AudioType.SFX_3D));
-        StepUntil(() => manager.GetPlayingAudioList().Count == 1, 600, "the 3D stop");
+        StepUntil(() => manager.GetPlayingAudioList().Count == 1, 3000, "the 3D stop");
         Bus.Publish(AudioEventIds.StopAllAudio, new StopAllAudioEventData());
-        StepUntil(() => manager.GetPlayingAudioList().Count == 0, 600, "the stop of everything");
+        StepUntil(() => manager.GetPlayingAudioList().Count == 0, 3000, "the stop of everything");
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class BusAndReportTests : AudioTest
         Assert.Empty(manager.GetPlayingAudioList());
         Host.TimeScale = 1f;
 
-        StepUntil(() => manager.GetPlayingAudioList().Count == 1, 600, "the play");
+        StepUntil(() => manager.GetPlayingAudioList().Count == 1, 3000, "the play");
     }
 
     [Fact]

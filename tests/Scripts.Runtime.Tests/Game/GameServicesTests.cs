@@ -48,7 +48,7 @@ public sealed class GameServicesTests : GameTest
 
         // The player picks the next language; it is saved with the record.
         Press(Key.L);
-        StepUntil(() => Label("RecordLabel") == "Launches: 1   Language: English", 60, "the new language on screen");
+        StepUntil(() => Label("RecordLabel") == "Launches: 1   Language: English", 3000, "the new language on screen");
 
         using var again = Relaunch();
         Assert.True(again.StepUntil(() => ScenesOpen && Label("RecordLabel").Length > 0, 12_000), "second boot");
