@@ -18,6 +18,8 @@ public enum FaultKind
     ResetConnection,
     /// <summary>Never answers until the client gives up or the server stops.</summary>
     Hang,
+    /// <summary>The whole body in 64 KiB pieces, 20 ms apart, as over a slow link.</summary>
+    Slow,
 }
 
 /// <summary>A fault for requests whose path ends in <paramref name="PathSuffix"/>, used up after <paramref name="Times"/> requests.</summary>
@@ -88,8 +90,23 @@ public sealed class RequestFaults
                 await response.Body.FlushAsync();
                 context.Abort();
                 return;
+            case FaultKind.Slow:
+                response.ContentLength = bytes.Length;
+                using (var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
+                {
+                    for (var at = 0; at < bytes.Length; at += SlowPiece)
+                    {
+                        await response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(SlowPiece, bytes.Length - at)), both.Token);
+                        await response.Body.FlushAsync(both.Token);
+                        await Task.Delay(SlowPause, both.Token);
+                    }
+                }
+                return;
         }
     }
+
+    private const int SlowPiece = 64 * 1024;
+    private static readonly TimeSpan SlowPause = TimeSpan.FromMilliseconds(20);
 
     private FaultRule? Take(string path)
     {

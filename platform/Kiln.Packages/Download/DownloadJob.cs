@@ -89,17 +89,19 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             _reportedBytes = bytes;
             owner.ReportProgress();
         }
-        string? error = null;
         while (_failures.TryDequeue(out var failure))
         {
             owner.ReportFailure(failure);
-            error ??= $"Downloading '{failure.FileName}' failed: {failure.Error}";
+            _error ??= $"Downloading '{failure.FileName}' failed: {failure.Error}";
+            _stop.Cancel();
         }
-        if (error is not null) _stop.Cancel();
-        else if (running > 0) return true;
-        else if (finished < owner.TotalCount) error = $"{owner.TotalCount - finished} files were not downloaded.";
+        // The downloader ends only once every worker has stopped, so no cancelled transfer is still writing.
+        if (running > 0) return true;
+        if (_error is null && finished < owner.TotalCount) _error = $"{owner.TotalCount - finished} files were not downloaded.";
         package.Jobs.Remove(this);
-        owner.End(error);
+        owner.End(_error);
         return false;
     }
+
+    private string? _error;
 }

@@ -11,10 +11,18 @@ public sealed class DownloadSpeedTests : AssetServiceTest
 
     private void RunWithClock(Func<double> clock)
     {
-        // Large enough that the files keep arriving over many frames even when the main thread is slowed down.
-        for (var i = 0; i < 16; i++) Site.Write($"Assets/ArtsHot/Data/f{i:00}/blob.bytes", new byte[1024 * 1024 + i]);
+        // Incompressible content, so each bundle really is a quarter of a megabyte on the wire.
+        var random = new Random(16);
+        for (var i = 0; i < 16; i++)
+        {
+            var blob = new byte[256 * 1024 + i];
+            random.NextBytes(blob);
+            Site.Write($"Assets/ArtsHot/Data/f{i:00}/blob.bytes", blob);
+        }
         Site.Build("1.0.0");
         Site.Serve();
+        // A slow link, so the bytes keep arriving over many frames however busy the machine is.
+        Site.Faults.Add(".bundle", Kiln.ResourceServer.FaultKind.Slow);
         // The clock runs only during the download, so the version and manifest time-outs never see it.
         Kiln.Packages.PackageRegistry.Settings.FileStallTimeoutSeconds = 1_000_000;
         GameTime.SetRealtimeClock(() => Recorder.Lines.Contains("state 正在下载资源...") ? clock() : 0);
