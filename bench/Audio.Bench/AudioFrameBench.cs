@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using Kiln.Testing;
 using BenchmarkDotNet.Attributes;
 using Kiln.Engine;
 using VornFramework.AudioSystem;
@@ -30,7 +32,7 @@ public class AudioFrameBench
         _folder = Directory.CreateTempSubdirectory("audio-bench-").FullName;
         App.ResourcesPath = _folder;
         Directory.CreateDirectory(Path.Combine(_folder, "Audio/SFX"));
-        File.WriteAllBytes(Path.Combine(_folder, "Audio/SFX/hum.wav"), Wav.Tone(seconds: 1));
+        File.WriteAllBytes(Path.Combine(_folder, "Audio/SFX/hum.wav"), Tone(seconds: 1));
         _ = new PoolManager_Entity();
         var manager = new SceneNode("Audio").AddPart<AudioManager_Entity>();
         // No expiry pass: it runs once a minute of game time, not per frame, and would blur the steady-state figure.
@@ -63,4 +65,9 @@ public class AudioFrameBench
         _host?.Dispose();
         if (_folder is not null) Directory.Delete(_folder, recursive: true);
     }
+
+    /// <summary>A mono 48 kHz 16-bit sine at 440 Hz.</summary>
+    private static byte[] Tone(float seconds) =>
+        Wav.Build(1, 1, 48000, 16, (int)(seconds * 48000),
+            static (frame, _, span) => BinaryPrimitives.WriteInt16LittleEndian(span, (short)(12000 * MathF.Sin(2 * MathF.PI * 440 * frame / 48000))));
 }

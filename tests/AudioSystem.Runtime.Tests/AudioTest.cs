@@ -68,22 +68,7 @@ public abstract class AudioTest : EngineTest
     /// <summary>A mono 48 kHz 16-bit WAV of a constant level, <paramref name="seconds"/> long.</summary>
     protected void WriteClip(string pathWithoutExtension, float seconds)
     {
-        var frames = (int)(seconds * 48000);
-        var bytes = new byte[44 + frames * 2];
-        var s = bytes.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], bytes.Length - 8);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], 48000);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], 96000);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], frames * 2);
-        for (var i = 0; i < frames; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], 8000);
+        var bytes = Wav.Build(1, 1, 48000, 16, (int)(seconds * 48000), static (_, _, span) => BinaryPrimitives.WriteInt16LittleEndian(span, 8000));
         var path = Path.Combine(App.ResourcesPath, pathWithoutExtension + ".wav");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);

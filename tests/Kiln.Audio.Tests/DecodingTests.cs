@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using System.Buffers.Binary;
 
 namespace Kiln.Audio.Tests;

@@ -27,14 +27,7 @@ public partial class Root
     {
         Log.Info(T + ":: UpdateFailedEvent: " + msg);
         LoadingBar?.SetFailed(msg);
-        var failed = TDSDK.GetTdDataDic();
-        failed.Add("app_version", AppVersion);
-        failed.Add("update_status", "-1");
-        failed.Add("update_time", updateBeginTime);
-        failed.Add("update_type", "1");
-        failed.Add("use_time", ElapsedSeconds());
-        failed.Add("should_update", false);
-        TDSDK.TrackEvent("update", failed);
+        TrackUpdate("-1", ElapsedSeconds());
     }
 
     private void Event_PatchDoneEvent_DefaultPackage(string msg)
@@ -45,15 +38,21 @@ public partial class Root
         if (resVersion_text is not null) resVersion_text.Text = version;
         Log.Info(T + ":: 热更资源版本号: " + version);
         TDSDK.SetResourceVersion(version);
-        var done = TDSDK.GetTdDataDic();
-        done.Add("app_version", AppVersion);
-        done.Add("update_version", version);
-        done.Add("update_status", "1");
-        done.Add("update_time", updateBeginTime);
-        done.Add("update_type", "1");
-        done.Add("use_time", ElapsedSeconds());
-        done.Add("should_update", false);
-        TDSDK.TrackEvent("update", done);
+        TrackUpdate("1", ElapsedSeconds(), version);
+    }
+
+    /// <summary>Tracks "update" with the fields every report carries; the resource version only on success.</summary>
+    private void TrackUpdate(string status, int useTime, string? version = null)
+    {
+        var record = TDSDK.GetTdDataDic();
+        record.Add("app_version", AppVersion);
+        if (version is not null) record.Add("update_version", version);
+        record.Add("update_status", status);
+        record.Add("update_time", updateBeginTime);
+        record.Add("update_type", "1");
+        record.Add("use_time", useTime);
+        record.Add("should_update", false);
+        TDSDK.TrackEvent("update", record);
     }
 
     /// <summary>Whole seconds since the update began (the total, not the seconds component of the span).</summary>

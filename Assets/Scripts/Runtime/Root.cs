@@ -71,14 +71,7 @@ public partial class Root : Part
         if (appVersion_text is not null) appVersion_text.Text = AppVersion;
 
         updateBeginTime = WallClock();
-        var started = TDSDK.GetTdDataDic();
-        started.Add("app_version", AppVersion);
-        started.Add("update_status", "0");
-        started.Add("update_time", updateBeginTime);
-        started.Add("update_type", "1");
-        started.Add("use_time", 0);
-        started.Add("should_update", false);
-        TDSDK.TrackEvent("update", started);
+        TrackUpdate("0", useTime: 0);
 
         var service = YAService_Entity.Instance!;
         service.DownloadPackage(PackageName, GetDownloadConfig(), GetCallbackConfig()).Forget();

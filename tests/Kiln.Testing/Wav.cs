@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 
-namespace Kiln.Audio.Tests;
+namespace Kiln.Testing;
 
-/// <summary>Builds WAV files in memory for the tests.</summary>
-internal static class Wav
+/// <summary>Builds WAV files in memory for tests and benchmarks.</summary>
+public static class Wav
 {
     /// <summary>16-bit PCM of a constant level (−1..1) per channel, <paramref name="frames"/> long.</summary>
     public static byte[] Pcm16(int frames, int channels = 1, int rate = 48000, float level = 0.5f) =>
