@@ -80,3 +80,24 @@ public sealed class ResourceAndInputTests : EngineTest
         Assert.Throws<ArgumentException>(() => GameInput.GetAxis("Jump"));
     }
 }
+
+public sealed class LogTextTests
+{
+    [Theory]
+    [InlineData("GET http://user:pw@host/a failed", "GET http://host/a failed")]
+    [InlineData("https://tok@cdn.example/x and http://a:b@c/", "https://cdn.example/x and http://c/")]
+    [InlineData("mail me at a@b.c", "mail me at a@b.c")]
+    public void Redact_removes_url_credentials_only(string text, string expected) =>
+        Assert.Equal(expected, Kiln.Engine.LogText.Redact(text));
+
+    [Fact]
+    public void Escape_keeps_peer_text_on_one_bounded_line()
+    {
+        var forged = "1.0\n[Error] forged line\r\u0007";
+        Assert.Equal("1.0\\n[Error] forged line\\r\\u0007", Kiln.Engine.LogText.Escape(forged));
+        var longText = new string('x', 10_000);
+        var shown = Kiln.Engine.LogText.Escape(longText, 100);
+        Assert.StartsWith(new string('x', 100) + "...", shown);
+        Assert.Contains("9900 more", shown);
+    }
+}
