@@ -36,7 +36,7 @@ internal sealed record ServerArguments(string Root, int Port, IPAddress Bind, st
                 error = $"Unknown argument '{Shown(name)}'. Use --help.";
                 break;
             }
-            if (i + 1 >= args.Count || args[i + 1].Length == 0)
+            if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 error = $"{name} needs a value. Use --help.";
                 break;

@@ -18,10 +18,10 @@ public sealed class ServedFolder : IDisposable
     public string Site { get; }
     public ResourceServer Server => _server ?? throw new InvalidOperationException("The server is not started.");
 
-    public ResourceServer Start(Func<ResourceServerOptions, ResourceServerOptions>? configure = null)
+    /// <summary>Serves <see cref="Site"/>, or whatever <paramref name="options"/> say.</summary>
+    public ResourceServer Start(ResourceServerOptions? options = null)
     {
-        var options = new ResourceServerOptions { Root = Site };
-        if (configure is not null) options = configure(options);
+        options ??= new ResourceServerOptions { Root = Site };
         _server = Task.Run(() => ResourceServer.StartAsync(options)).GetAwaiter().GetResult();
         return _server;
     }
