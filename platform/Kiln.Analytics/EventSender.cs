@@ -59,7 +59,7 @@ internal static class EventSender
             var reply = await ReadReplyStartAsync(response, deadline.Token).ConfigureAwait(false);
             return (permanent ? SendOutcome.Rejected : SendOutcome.Failed, reply.Length == 0 ? $"HTTP {code}" : $"HTTP {code}: {reply}");
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException)
         {
             return (SendOutcome.Failed, LogText.FromPeer(ex.Message, MaxReplyShown));
         }
