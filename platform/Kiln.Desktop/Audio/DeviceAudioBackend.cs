@@ -40,11 +40,8 @@ public sealed unsafe class DeviceAudioBackend : IAudioBackend
     {
         NativeAudioChatter.Silence();
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Raylib.CloseAudioDevice();
-            return null;
-        }
+        // A failed open has already released what it had made; closing it again would only add a warning.
+        if (!Raylib.IsAudioDeviceReady()) return null;
         Raylib.SetAudioStreamBufferSizeDefault(blockFrames);
         var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream))
