@@ -127,10 +127,10 @@ public sealed class MusicTests : AudioTest
             Run(manager.PlaySFX2DAsync("boom", AudioPlayParams.Create2D(volume: 0.7f, loop: true)));
         Assert.Equal("boom", SourceOf(old).Clip!.Name);
         Step(40, Frame);
+        Run(change, "the music change");
 
         Assert.Equal(0.7f, SourceOf(old).Volume);
         Assert.True(SourceOf(old).IsPlaying);
-        Assert.True(change.IsCompletedSuccessfully);
     }
 
     [Fact]
@@ -146,10 +146,10 @@ public sealed class MusicTests : AudioTest
         Step();
         var left = old.Volume;
         Step(40, Frame);
+        Run(change, "the music change");
 
         Assert.False(old.IsPlaying);
         Assert.Equal(left, old.Volume);
-        Assert.True(change.IsCompleted);
     }
 
     [Fact]
