@@ -106,6 +106,37 @@ public sealed class MixAheadTests : EngineTest
     }
 
     [Fact]
+    public void Steady_play_allocates_nothing_on_either_side_of_the_hand_over()
+    {
+        new SceneNode("ears").AddPart<AudioListener>();
+        var clip = AudioClip.FromGenerator("hum", Rate, 1, Rate, (_, _) => 0.1f);
+        var sources = Enumerable.Range(0, 16).Select(_ => NewSource(clip)).ToArray();
+        foreach (var s in sources)
+        {
+            s.Loop = true;
+            s.SpatialBlend = 1f;
+            s.Play();
+        }
+        var device = new RoomyDevice();
+        var mixer = new MixAhead(_backend.Feed, device, Rate, BlockFrames);
+        for (var i = 0; i < 10; i++) RunFrame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++) RunFrame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(sources, s => Assert.True(s.IsPlaying && s.Time > 0));
+
+        void RunFrame()
+        {
+            foreach (var s in sources) s.Node.Transform.Position += new Vector3(0.1f, 0, 0);
+            Step(Frame);
+            device.Room = 2;
+            mixer.FillSink();
+        }
+    }
+
+    [Fact]
     public void The_mixing_thread_feeds_the_device_by_itself_and_stops_when_disposed()
     {
         var hum = NewSource(AudioClip.FromGenerator("hum", Rate, 1, Rate, (_, _) => 0.25f));
@@ -174,6 +205,14 @@ public sealed class MixAheadTests : EngineTest
         }
 
         public void PlayBlock() => Heard.AddRange(_queued.Dequeue());
+    }
+
+    /// <summary>Takes as many blocks as the test made room for, keeping none.</summary>
+    private sealed class RoomyDevice : IBlockSink
+    {
+        public int Room { get; set; }
+        public bool WantsBlock => Room > 0;
+        public void Submit(ReadOnlySpan<float> stereo) => Room--;
     }
 
     /// <summary>Takes a fixed number of blocks from the mixing thread, then reports that it is full.</summary>
