@@ -43,6 +43,7 @@ public sealed class MixAhead : IDisposable
     /// <summary>Mixes and queues a block for each one the device has room for (bounded). Not while the thread runs.</summary>
     public int FillSink()
     {
+        if (_thread is not null && Thread.CurrentThread != _thread) throw new InvalidOperationException("The feeding thread is the sink's only user once started.");
         var blocks = 0;
         while (blocks < MaxBlocksPerLook && _sink.WantsBlock)
         {
