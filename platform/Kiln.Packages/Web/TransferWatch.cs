@@ -65,11 +65,12 @@ internal sealed class TransferWatch : IDisposable
         var now = (double)GameTime.RealtimeSinceStartup;
         var received = Interlocked.Read(ref _received);
         if (double.IsNaN(_start)) _start = now;
-        _samples.Enqueue((now, received));
         var elapsed = now - _start;
         if (elapsed >= _deadlineSeconds)
             return GiveUp($"The download of {_what} was too slow: not finished within its deadline of {_deadlineSeconds:0} s ({received} bytes arrived).");
-        if (_limits.FloorBytes <= 0 || elapsed < _limits.WindowSeconds) return true;
+        if (_limits.FloorBytes <= 0) return true;
+        _samples.Enqueue((now, received));
+        if (elapsed < _limits.WindowSeconds) return true;
         // The newest sample at least a window old is the baseline (the first sample always is); older ones go.
         var windowStart = now - _limits.WindowSeconds;
         while (_samples.Count > 1 && _samples.ElementAt(1).At <= windowStart) _samples.Dequeue();
