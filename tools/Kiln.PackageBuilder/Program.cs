@@ -74,7 +74,7 @@ try
     Console.WriteLine($"Public key:     {Path.Combine(Path.GetFullPath(values["--out"]), PackageBuilder.PublicKeyFile)}");
     return 0;
 }
-catch (Exception ex) when (ex is PackageBuildException or IOException or UnauthorizedAccessException)
+catch (Exception ex) when (ex is PackageBuildException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
 {
     Console.Error.WriteLine("Build failed: " + ex.Message);
     return 1;

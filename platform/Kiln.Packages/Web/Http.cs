@@ -102,7 +102,9 @@ internal static class Http
         var noTls = false;
         for (var e = ex; e is not null; e = e.InnerException)
         {
-            if (e is AuthenticationException && !e.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase)) noTls = true;
+            // A TLS failure that names no certificate and no alert means no TLS peer answered at all.
+            if (e is AuthenticationException && !e.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase)
+                && !e.Message.Contains("alert", StringComparison.OrdinalIgnoreCase)) noTls = true;
             var message = e.Message.Trim();
             if (message.Length == 0 || message.Contains("inner exception", StringComparison.OrdinalIgnoreCase)) continue;
             if (!messages.Contains(message)) messages.Add(message);
