@@ -10,13 +10,6 @@ public class SaveLoadBenchmarks
 {
     private const int Keys = 1000;
 
-    public sealed class PlayerEntry
-    {
-        public int Level { get; set; }
-        public string Name { get; set; } = "";
-        public float Score { get; set; }
-    }
-
     private HeadlessHost host = null!;
     private DataService_Entity service = null!;
     private string folder = null!;
@@ -30,8 +23,8 @@ public class SaveLoadBenchmarks
         folder = Directory.CreateTempSubdirectory("datacenter-bench-").FullName;
         App.PersistentDataPath = folder;
         service = new DataService_Entity();
-        keys = Enumerable.Range(0, Keys).Select(i => "player." + i).ToArray();
-        values = Enumerable.Range(0, Keys).Select(i => new PlayerEntry { Level = i, Name = "player " + i, Score = i * 1.5f }).ToArray();
+        keys = PlayerEntry.Keys(Keys);
+        values = PlayerEntry.Values(Keys);
     }
 
     [GlobalCleanup]

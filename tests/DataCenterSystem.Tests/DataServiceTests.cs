@@ -102,8 +102,9 @@ public sealed class DataServiceTests : DataTest
     {
         var service = new DataService_Entity();
         Await(service.SaveOrUpdate_File("k", 1));
-        // A folder where the temporary file must go makes the rewrite fail.
-        Directory.CreateDirectory(SaveFilePath + ".tmp");
+        // A folder where this writer's temporary file must go makes the rewrite fail.
+        var temp = TempFiles.TempPathOf(SaveFilePath);
+        Directory.CreateDirectory(temp);
 
         Assert.False(Await(service.DeletData_File("k")));
         var line = Assert.Single(Logs.Texts(LogLevel.Error));
@@ -111,7 +112,7 @@ public sealed class DataServiceTests : DataTest
         Assert.Equal(["k"], CachedKeysOf(service.GetComponent<FileSave_Com>()!));
         Assert.True(Await(service.ContainsKey_File("k")));
 
-        Directory.Delete(SaveFilePath + ".tmp");
+        Directory.Delete(temp);
         Assert.True(Await(service.DeletData_File("k")));
         Assert.Empty(CachedKeysOf(service.GetComponent<FileSave_Com>()!));
     }
