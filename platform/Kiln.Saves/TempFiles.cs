@@ -25,24 +25,26 @@ internal static class TempFiles
     public static string TempPathOf(string path) =>
         path + "." + ProcessToken + "-" + Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture) + Extension;
 
-    /// <summary>The one fixed name that earlier builds used; they hold it locked while writing, as this build does.</summary>
-    private static string LegacyTempPathOf(string path) => path + Extension;
-
     /// <summary>
-    /// Deletes the temporary files beside <paramref name="path"/> that no writer holds open. A live writer keeps
-    /// its file locked (exclusive open) from creation to rename, so a file that can be opened exclusively is stale.
+    /// Deletes the temporary files beside <paramref name="path"/> that no writer holds open: those of this naming
+    /// older than <see cref="CreationGrace"/>, and "&lt;file&gt;.tmp", the one fixed name of earlier builds (whose
+    /// writers hold it locked too). A live writer keeps its file locked from creation to rename, so a file that
+    /// can be opened exclusively is stale.
     /// </summary>
     public static void RemoveStale(string path)
     {
         var folder = Path.GetDirectoryName(path)!;
         var name = Path.GetFileName(path);
-        IEnumerable<string> candidates;
-        try { candidates = Directory.EnumerateFiles(folder, "*" + Extension).Where(f => IsWriterTempOf(Path.GetFileName(f), name)).ToList(); }
+        List<string> temps;
+        try { temps = Directory.EnumerateFiles(folder, "*" + Extension).ToList(); }
         catch (DirectoryNotFoundException) { return; }
         var cutoff = DateTime.UtcNow - CreationGrace;
-        foreach (var temp in candidates)
-            if (File.GetLastWriteTimeUtc(temp) < cutoff) DeleteIfUnlocked(temp);
-        DeleteIfUnlocked(LegacyTempPathOf(path));
+        foreach (var temp in temps)
+        {
+            var tempName = Path.GetFileName(temp);
+            if (tempName == name + Extension || (IsWriterTempOf(tempName, name) && File.GetLastWriteTimeUtc(temp) < cutoff))
+                DeleteIfUnlocked(temp);
+        }
     }
 
     /// <summary>"&lt;name&gt;.&lt;16 hex digits&gt;-&lt;digits&gt;.tmp".</summary>
