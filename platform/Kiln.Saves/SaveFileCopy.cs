@@ -9,17 +9,15 @@ namespace Kiln.Saves;
 /// </summary>
 internal sealed class SaveFileCopy
 {
-    private readonly Dictionary<string, JsonElement> _index;
+    /// <summary>Built on the first lookup: a run of saves alone only rewrites the document and never needs it.</summary>
+    private readonly Lazy<Dictionary<string, JsonElement>> _index;
 
     private SaveFileCopy(JsonDocument document, AtomicFile.Stamp stamp, SaveCompression compression)
     {
         Document = document;
         Stamp = stamp;
         Compression = compression;
-        var entries = SaveDocument.Entries(document);
-        _index = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        // A repeated key reads as its last occurrence, as a lookup in the document itself would.
-        foreach (var entry in entries.EnumerateObject()) _index[entry.Name] = entry.Value;
+        _index = new Lazy<Dictionary<string, JsonElement>>(() => IndexOf(document));
     }
 
     public JsonDocument Document { get; }
@@ -33,5 +31,13 @@ internal sealed class SaveFileCopy
     public bool Matches(FileInfo file, SaveCompression compression) =>
         compression == Compression && file.Length == Stamp.Length && file.LastWriteTimeUtc == Stamp.LastWriteUtc;
 
-    public bool TryGet(string key, out JsonElement value) => _index.TryGetValue(key, out value);
+    public bool TryGet(string key, out JsonElement value) => _index.Value.TryGetValue(key, out value);
+
+    private static Dictionary<string, JsonElement> IndexOf(JsonDocument document)
+    {
+        var index = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        // A repeated key reads as its last occurrence, as a lookup in the document itself would.
+        foreach (var entry in SaveDocument.Entries(document).EnumerateObject()) index[entry.Name] = entry.Value;
+        return index;
+    }
 }
