@@ -41,7 +41,10 @@ public class LargeFileSaveBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "System.Text.Json + GZip directly, flushed to disk")]
-    public void Direct() => DirectGzipJson.Save(directPath, "gold", ++next, flushToDisk: true);
+    public void Direct() => DirectGzipJson.Save(directPath, "gold", ++next, DirectGzipJson.Flush.File);
+
+    [Benchmark(Description = "System.Text.Json + GZip directly, file and folder flushed")]
+    public void DirectFolderFlushed() => DirectGzipJson.Save(directPath, "gold", ++next, DirectGzipJson.Flush.FileAndFolder);
 
     [Benchmark(Description = "DataService_Entity file store")]
     public void FileStore() => service.SaveOrUpdate_File("gold", ++next).GetAwaiter().GetResult();

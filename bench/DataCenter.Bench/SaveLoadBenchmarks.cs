@@ -35,10 +35,13 @@ public class SaveLoadBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "System.Text.Json + GZip directly, flushed to disk")]
-    public int Direct() => RunDirect(flushToDisk: true);
+    public int Direct() => RunDirect(DirectGzipJson.Flush.File);
 
     [Benchmark(Description = "System.Text.Json + GZip directly, not flushed")]
-    public int DirectUnflushed() => RunDirect(flushToDisk: false);
+    public int DirectUnflushed() => RunDirect(DirectGzipJson.Flush.None);
+
+    [Benchmark(Description = "System.Text.Json + GZip directly, file and folder flushed")]
+    public int DirectFolderFlushed() => RunDirect(DirectGzipJson.Flush.FileAndFolder);
 
     [Benchmark(Description = "DataService_Entity file store")]
     public int FileStore()
@@ -50,11 +53,11 @@ public class SaveLoadBenchmarks
         return sum;
     }
 
-    private int RunDirect(bool flushToDisk)
+    private int RunDirect(DirectGzipJson.Flush flush)
     {
         var path = Path.Combine(folder, "direct.json.gz");
         File.Delete(path);
-        for (var i = 0; i < Keys; i++) DirectGzipJson.Save(path, keys[i], values[i], flushToDisk);
+        for (var i = 0; i < Keys; i++) DirectGzipJson.Save(path, keys[i], values[i], flush);
         var sum = 0;
         for (var i = 0; i < Keys; i++) sum += DirectGzipJson.Load<PlayerEntry>(path, keys[i]).Level;
         return sum;
