@@ -11,7 +11,7 @@ internal static class SaveDocument
     public const int Version = 1;
 
     /// <summary>
-    /// The largest document JSON (after gzip, when compressed) that is read or written: far above any game's save,
+    /// The largest document JSON (inflated, for a gzip file) that is read or written: far above any game's save,
     /// and low enough that a file that expands without end cannot take the process's memory.
     /// </summary>
     public const int MaxBytes = 64 * 1024 * 1024;
