@@ -24,6 +24,7 @@ public sealed class BoundChildProcess : IDisposable
 
     private readonly Process _shell;
     private readonly StringBuilder _errors = new();
+    private bool _disposed;
 
     private BoundChildProcess(Process shell)
     {
@@ -69,13 +70,18 @@ public sealed class BoundChildProcess : IDisposable
     {
         // Closed even when the server already ended, so the shell's watcher ends too.
         try { _shell.StandardInput.Close(); } catch (IOException) { }
-        if (_shell.WaitForExit(bound)) return;
-        try { _shell.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        _shell.WaitForExit(bound);
+        if (!_shell.WaitForExit(bound))
+        {
+            try { _shell.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            if (!_shell.WaitForExit(bound)) return;
+        }
+        _shell.WaitForExit(); // the last lines of standard error
     }
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Stop(TimeSpan.FromSeconds(10));
         _shell.Dispose();
     }

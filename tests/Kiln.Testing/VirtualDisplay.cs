@@ -32,8 +32,8 @@ public sealed class VirtualDisplay : IDisposable
         var line = _server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
         {
-            var errors = _server.ErrorText;
             _server.Dispose();
+            var errors = _server.ErrorText;
             var missing = FindOnPath(Server, Environment.GetEnvironmentVariable("PATH")) is null ? " (it is not on PATH: install the Debian package xvfb)" : "";
             throw new InvalidOperationException($"{Server} did not report its display{missing}: {errors}");
         }
