@@ -5,11 +5,11 @@ using Kiln.Testing;
 
 namespace Kiln.Packages.Tests;
 
-/// <summary>Runs where nginx is installed; skipped elsewhere, unless FARROWGATE_REQUIRE_NGINX=1 (CI) makes it a failure.</summary>
+/// <summary>Runs where nginx is installed; skipped elsewhere, unless KILN_TEST_REQUIRE_NGINX=1 (CI) makes it a failure.</summary>
 public sealed class NginxFactAttribute : FactAttribute
 {
     public const string Binary = "/usr/sbin/nginx";
-    public const string RequireVariable = "FARROWGATE_REQUIRE_NGINX";
+    public const string RequireVariable = "KILN_TEST_REQUIRE_NGINX";
 
     public NginxFactAttribute()
     {

@@ -10,7 +10,7 @@ namespace Kiln.Testing;
 public sealed class VirtualDisplay : IDisposable
 {
     /// <summary>Set to 1 (CI does) to make window tests fail rather than skip where no display can be had.</summary>
-    public const string RequireVariable = "FARROWGATE_REQUIRE_DISPLAY";
+    public const string RequireVariable = "KILN_TEST_REQUIRE_DISPLAY";
 
     private const string Server = "Xvfb";
 
