@@ -8,15 +8,16 @@ namespace Kiln.Desktop;
 /// <summary>
 /// Sends the window library's own messages (its trace log, which would otherwise print to standard output) to the
 /// engine log: below <see cref="Threshold"/> they are dropped, info and debug become info, warnings warnings,
-/// errors errors. The library may log from its audio thread, so the callback only formats and writes.
+/// errors errors. Its audio messages are info whatever their level: the audio backend reports the device's outcome
+/// itself, in one line. The library may log from its audio thread, so the callback only formats and writes.
 /// </summary>
 public static unsafe class WindowLibraryLog
 {
     private const int MessageBytes = 1024;
-    private static int _quiet;
+    private const string AudioModule = "AUDIO:";
 
-    /// <summary>The lowest level that reaches the engine log.</summary>
-    public static TraceLogLevel Threshold { get; set; } = TraceLogLevel.Warning;
+    /// <summary>The lowest level the library passes on; its info messages (each texture, shader, font) stay quiet.</summary>
+    private const TraceLogLevel Threshold = TraceLogLevel.Warning;
 
     public static void Install()
     {
@@ -24,19 +25,9 @@ public static unsafe class WindowLibraryLog
         Raylib.SetTraceLogCallback(&OnMessage);
     }
 
-    /// <summary>
-    /// While the scope lasts the library's warnings and errors are logged as info: for a caller that tries
-    /// something that may fail (opening the audio device) and reports the outcome in one line of its own.
-    /// </summary>
-    public static IDisposable Quieted()
+    private static LogLevel LevelOf(int nativeLevel, string message) => nativeLevel switch
     {
-        Interlocked.Increment(ref _quiet);
-        return new QuietScope();
-    }
-
-    internal static LogLevel LevelOf(int nativeLevel, bool quiet) => nativeLevel switch
-    {
-        _ when quiet => LogLevel.Info,
+        _ when message.StartsWith(AudioModule, StringComparison.Ordinal) => LogLevel.Info,
         >= (int)TraceLogLevel.Error => LogLevel.Error,
         (int)TraceLogLevel.Warning => LogLevel.Warning,
         _ => LogLevel.Info,
@@ -48,8 +39,9 @@ public static unsafe class WindowLibraryLog
         // Nothing may unwind into native code.
         try
         {
-            if (level < (int)Threshold || format is null) return;
-            Log.Write(LevelOf(level, Volatile.Read(ref _quiet) > 0), "Window library: " + LogText.Escape(Format(format, args)));
+            if (format is null) return;
+            var message = Format(format, args);
+            Log.Write(LevelOf(level, message), "Window library: " + LogText.Escape(message));
         }
         catch (Exception)
         {
@@ -84,14 +76,4 @@ public static unsafe class WindowLibraryLog
 
     [DllImport("msvcrt", EntryPoint = "_vsnprintf")]
     private static extern int WindowsFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
-
-    private sealed class QuietScope : IDisposable
-    {
-        private int _done;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _done, 1) == 0) Interlocked.Decrement(ref _quiet);
-        }
-    }
 }

@@ -16,9 +16,12 @@ public sealed class WindowTests : IDisposable
         Assert.True(exit == 0, $"host exited with {exit}:\n{output}");
         Assert.Contains("Screenshot saved", output);
         Assert.True(File.Exists(shot), output);
-        // The window library's own messages arrive through the engine log, not as its bare "WARNING: ..." lines.
-        var bare = output.Split('\n').Where(l => l.StartsWith("INFO: ") || l.StartsWith("WARNING: ") || l.StartsWith("ERROR: ")).ToList();
-        Assert.True(bare.Count == 0, string.Join("\n", bare));
+        // The window library's own messages arrive through the engine log, not as its bare "WARNING: ..." lines, and
+        // its audio chatter is no warning: without a sound device the audio backend says so once.
+        var stray = output.Split('\n')
+            .Where(l => l.StartsWith("INFO: ") || l.StartsWith("WARNING: ") || l.StartsWith("ERROR: ") || l.Contains("WARN  Window library: AUDIO"))
+            .ToList();
+        Assert.True(stray.Count == 0, string.Join("\n", stray));
 
         var image = Raylib.LoadImage(shot);
         try
