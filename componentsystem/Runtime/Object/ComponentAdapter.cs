@@ -11,7 +11,7 @@ public sealed class ComponentAdapter : Part
     private EntityMono? _entityMono;
     private EntityPlain? _walked;
     private int _walkedVersion;
-    private Action<float>[] _updaters = [];
+    private IUpdatable[] _updaters = [];
 
     protected override void Awake()
     {
@@ -21,8 +21,9 @@ public sealed class ComponentAdapter : Part
 
     protected override void Update()
     {
-        if (_entityMono is null || _entityMono.IsDestroyed || _entityMono.Node.IsDestroyed) return;
-        var entity = _entityMono.entityPlain;
+        var mono = _entityMono;
+        if (mono is null || mono.IsDestroyed || mono.Node.IsDestroyed) return;
+        var entity = mono.entityPlain;
         // The updatable components of the entity, rebuilt only when its components change. A walk holds the
         // array it started with, so additions and removals during the walk take effect next frame, and steady
         // frames allocate nothing.
@@ -33,14 +34,14 @@ public sealed class ComponentAdapter : Part
             _walkedVersion = entity.Version;
         }
         var updaters = _updaters;
-        for (var i = 0; i < updaters.Length; i++) updaters[i](GameTime.DeltaTime);
+        for (var i = 0; i < updaters.Length; i++) updaters[i].OnUpdate(GameTime.DeltaTime);
     }
 
-    private static Action<float>[] BuildUpdaters(EntityPlain entity)
+    private static IUpdatable[] BuildUpdaters(EntityPlain entity)
     {
-        var list = new List<Action<float>>();
+        var list = new List<IUpdatable>();
         foreach (var c in entity.GetComponents())
-            if (c is IUpdatable u) list.Add(u.OnUpdate);
+            if (c is IUpdatable u) list.Add(u);
         return list.ToArray();
     }
 }

@@ -138,17 +138,17 @@ public sealed class NodeTransform : INodeListEntry
 
     public void LookAt(NodeTransform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
 
-    public void SetParent(NodeTransform? parent, bool keepWorldPosition = true) => SetParent(parent, keepWorldPosition, wake: true);
+    public void SetParent(NodeTransform? parent, bool keepWorldPosition = true) => SetParent(parent, keepWorldPosition, building: false);
 
     /// <summary>
-    /// <paramref name="wake"/> false is for a scene build, whose nodes get their parts only after every parent
-    /// is set and are woken once at the end.
+    /// <paramref name="building"/> is for a scene build: its node graph was checked beforehand, and its nodes get
+    /// their parts only after every parent is set and are woken once at the end.
     /// </summary>
-    internal void SetParent(NodeTransform? parent, bool keepWorldPosition, bool wake)
+    internal void SetParent(NodeTransform? parent, bool keepWorldPosition, bool building)
     {
         if (parent == Parent) return;
-        for (var p = parent; p is not null; p = p.Parent)
-            if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
+        if (!building && parent is not null && IsSelfOrAncestorOf(parent))
+            throw new InvalidOperationException("A node cannot become its own descendant.");
         var (worldPos, worldRot, worldScale) = keepWorldPosition ? World() : default;
         if (Parent is null) Node.Scene.RemoveRoot(Node);
         else Parent._children.Remove(this);
@@ -167,9 +167,18 @@ public sealed class NodeTransform : INodeListEntry
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
-        if (wake && Node.ActiveInHierarchy) Node.WakeTree();
+        if (!building && Node.ActiveInHierarchy) Node.WakeTree();
 
         static float Div(float a, float b) => b == 0 ? a : a / b;
+    }
+
+    /// <summary>Only a node with children can have another node below it, so a leaf needs no walk up the chain.</summary>
+    private bool IsSelfOrAncestorOf(NodeTransform other)
+    {
+        if (_children.Count == 0) return other == this;
+        for (var p = other; p is not null; p = p.Parent)
+            if (p == this) return true;
+        return false;
     }
 
     internal void DetachFromParent()

@@ -66,7 +66,7 @@ public static class SceneFileLoader
             {
                 var node = nodes[n.Id];
                 var parent = n.Parent is int pid ? nodes[pid].Transform : under;
-                if (parent is not null) node.Transform.SetParent(parent, keepWorldPosition: false, wake: false);
+                if (parent is not null) node.Transform.SetParent(parent, keepWorldPosition: false, building: true);
                 if (n.Position is { } p) node.Transform.LocalPosition = ToVector3(p, "position");
                 if (n.Rotation is { } r) node.Transform.LocalEulerAngles = ToVector3(r, "rotation");
                 if (n.Scale is { } s) node.Transform.LocalScale = ToVector3(s, "scale");
