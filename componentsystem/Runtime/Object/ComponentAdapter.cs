@@ -21,8 +21,9 @@ public sealed class ComponentAdapter : Part
 
     protected override void Update()
     {
+        // The entity is on this adapter's own node, which the frame walk has just found alive and active.
         var mono = _entityMono;
-        if (mono is null || mono.IsDestroyed || mono.Node.IsDestroyed) return;
+        if (mono is null || mono.IsDestroyed) return;
         var entity = mono.entityPlain;
         // The updatable components of the entity, rebuilt only when its components change. A walk holds the
         // array it started with, so additions and removals during the walk take effect next frame, and steady

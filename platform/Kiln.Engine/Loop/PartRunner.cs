@@ -24,9 +24,9 @@ internal static class PartRunner
 
     public static void Unregister(Part part)
     {
-        Starting.Removed();
-        Updating.Removed();
-        LateUpdating.Removed();
+        Starting.MarkLeaving();
+        Updating.MarkLeaving();
+        LateUpdating.MarkLeaving();
     }
 
     public static void RunUpdate()
@@ -45,7 +45,7 @@ internal static class PartRunner
                 catch (Exception ex) { Log.Exception(ex); }
             }
         }
-        if (started) Starting.Removed();
+        if (started) Starting.MarkLeaving();
         for (var i = 0; i < updateCount; i++)
         {
             var part = updating[i];
@@ -98,7 +98,7 @@ internal sealed class PartPhase(Predicate<Part> leaves)
     }
 
     /// <summary>Some part may meet the leaving condition now; it is dropped at the next snapshot.</summary>
-    public void Removed() => _removed = true;
+    public void MarkLeaving() => _removed = true;
 
     /// <summary>The array to walk and its length; the array is not changed until the next call.</summary>
     public Part[] Snapshot(out int count)

@@ -21,7 +21,13 @@ public abstract class Part : EngineObject
     }
 
     /// <summary>Active and enabled on a live node: the state in which the frame hooks run.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _node is { IsDestroyed: false, ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => _enabled && NodeActive && !IsDestroyed;
+
+    /// <summary>
+    /// Whether the node is alive and active in the hierarchy, kept by the node whenever that changes, so that the
+    /// frame walk reads it here instead of on the node.
+    /// </summary>
+    internal bool NodeActive { get; set; }
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
@@ -30,6 +36,7 @@ public abstract class Part : EngineObject
     {
         _node = node;
         Name = node.Name;
+        NodeActive = node.ActiveInHierarchy;
     }
 
     protected internal virtual void Awake() { }

@@ -47,7 +47,7 @@ public sealed class SceneNode : EngineObject, INodeListEntry
     {
         var value = _activeSelf && (Transform.Parent?.Node._activeInChain ?? true);
         if (value == _activeInChain) return;
-        _activeInChain = value;
+        SetActiveInChain(value);
         var pending = new Stack<SceneNode>();
         pending.Push(this);
         while (pending.Count > 0)
@@ -58,10 +58,17 @@ public sealed class SceneNode : EngineObject, INodeListEntry
                 var c = child.Node;
                 var childValue = c._activeSelf && node._activeInChain;
                 if (childValue == c._activeInChain) continue;
-                c._activeInChain = childValue;
+                c.SetActiveInChain(childValue);
                 pending.Push(c);
             }
         }
+    }
+
+    private void SetActiveInChain(bool value)
+    {
+        _activeInChain = value;
+        var active = ActiveInHierarchy;
+        foreach (var part in _parts) part.NodeActive = active;
     }
 
     public void SetParent(SceneNode? parent, bool keepWorldPosition = true) =>
@@ -228,6 +235,7 @@ public sealed class SceneNode : EngineObject, INodeListEntry
     {
         foreach (var part in _parts.ToArray()) Destroy(part);
         MarkDestroyed();
+        foreach (var part in _parts) part.NodeActive = false;
         if (Transform.Parent is null) Scene.RemoveRoot(this);
         else Transform.DetachFromParent();
     }
