@@ -11,7 +11,7 @@ public sealed class ComponentAdapter : Part
     private EntityMono? _entityMono;
     private EntityPlain? _walked;
     private int _walkedVersion;
-    private IUpdatable[] _updaters = [];
+    private Action<float>[] _updaters = [];
 
     protected override void Awake()
     {
@@ -35,14 +35,15 @@ public sealed class ComponentAdapter : Part
             _walkedVersion = entity.Version;
         }
         var updaters = _updaters;
-        for (var i = 0; i < updaters.Length; i++) updaters[i].OnUpdate(GameTime.DeltaTime);
+        for (var i = 0; i < updaters.Length; i++) updaters[i](GameTime.DeltaTime);
     }
 
-    private static IUpdatable[] BuildUpdaters(EntityPlain entity)
+    // Delegates rather than interface calls: one call site over many component types stays a plain indirect call.
+    private static Action<float>[] BuildUpdaters(EntityPlain entity)
     {
-        var list = new List<IUpdatable>();
+        var list = new List<Action<float>>();
         foreach (var c in entity.GetComponents())
-            if (c is IUpdatable u) list.Add(u);
+            if (c is IUpdatable u) list.Add(u.OnUpdate);
         return list.ToArray();
     }
 }

@@ -49,7 +49,7 @@ internal static class PartRunner
         for (var i = 0; i < updateCount; i++)
         {
             var part = updating[i];
-            if (part.Started && part.IsActiveAndEnabled)
+            if (part.IsRunning)
             {
                 try { part.Update(); }
                 catch (Exception ex) { Log.Exception(ex); }
@@ -63,7 +63,7 @@ internal static class PartRunner
         for (var i = 0; i < count; i++)
         {
             var part = parts[i];
-            if (part.Started && part.IsActiveAndEnabled)
+            if (part.IsRunning)
             {
                 try { part.LateUpdate(); }
                 catch (Exception ex) { Log.Exception(ex); }
