@@ -18,26 +18,40 @@ internal sealed class RequestRecord
 
     private readonly Queue<Entry> _recent = new();
 
-    private sealed record Entry(bool IsGet, string PathTail, string Line);
+    /// <summary>A request as counted at its start; its line is filled in when the response ends.</summary>
+    public sealed class Entry(bool isGet, string pathTail)
+    {
+        public bool IsGet { get; } = isGet;
+        public string PathTail { get; } = pathTail;
+        public volatile string? Line;
+    }
 
     /// <summary>"METHOD /path?query STATUS", the method and target escaped and cut to their bounds.</summary>
     public static string Line(string method, string path, string query, int status) =>
         $"{LogText.Escape(method, MaxMethodLength)} {LogText.Escape(path + query, MaxTargetLength)} {status}";
 
-    public void Add(string method, string path, string line)
+    /// <summary>
+    /// Counts a request when it arrives, so a client that has its answer always finds its request counted (the
+    /// response's end can run after the client has read the last byte).
+    /// </summary>
+    public Entry Begin(string method, string path)
     {
         // The path's end is what callers match on (".bundle", "/a.json"), so a long path keeps its tail.
-        var tail = path.Length > MaxTargetLength ? path[^MaxTargetLength..] : path;
+        var entry = new Entry(HttpMethods.IsGet(method), path.Length > MaxTargetLength ? path[^MaxTargetLength..] : path);
         lock (_recent)
         {
             if (_recent.Count == Capacity) _recent.Dequeue();
-            _recent.Enqueue(new Entry(HttpMethods.IsGet(method), tail, line));
+            _recent.Enqueue(entry);
         }
+        return entry;
     }
 
+    public static void Finish(Entry entry, string line) => entry.Line = line;
+
+    /// <summary>The lines of the requests that have ended, in the order they arrived.</summary>
     public IReadOnlyCollection<string> Lines
     {
-        get { lock (_recent) return _recent.Select(e => e.Line).ToArray(); }
+        get { lock (_recent) return _recent.Select(e => e.Line).OfType<string>().ToArray(); }
     }
 
     public int CountGets(string suffix)

@@ -101,12 +101,13 @@ public sealed class ResourceServer : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             var clock = Stopwatch.StartNew();
+            var entry = server._requests.Begin(context.Request.Method, context.Request.Path.Value ?? "");
             try { await next(context); }
             finally
             {
                 var request = context.Request;
                 var line = RequestRecord.Line(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", context.Response.StatusCode);
-                server._requests.Add(request.Method, request.Path.Value ?? "", line);
+                RequestRecord.Finish(entry, line);
                 options.RequestLog?.Invoke($"{line} {context.Response.ContentLength?.ToString() ?? "-"} B {clock.ElapsedMilliseconds} ms");
             }
         });
