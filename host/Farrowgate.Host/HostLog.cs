@@ -13,6 +13,9 @@ public sealed class HostLog : ILogSink, IDisposable
     public const int KeptRuns = 3;
     public const long MaxBytes = 4 << 20;
 
+    // The time stamp, frame and level in front of each text, and the line end.
+    private const int LineOverhead = 48;
+
     private readonly FileLogSink _file;
     private long _written;
     private int _full;
@@ -54,7 +57,7 @@ public sealed class HostLog : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        if (_last || Interlocked.Add(ref _written, Encoding.UTF8.GetByteCount(entry.Text) + 32) <= MaxBytes) _file.Write(entry);
+        if (_last || Interlocked.Add(ref _written, Encoding.UTF8.GetByteCount(entry.Text) + LineOverhead) <= MaxBytes) _file.Write(entry);
         else if (Interlocked.Exchange(ref _full, 1) == 0)
             _file.Write(new LogEntry(LogLevel.Warning, $"The log file reached {MaxBytes >> 20} MiB; the rest of this run goes to standard output only", entry.Frame));
     }
