@@ -57,6 +57,8 @@ public static class Program
 
     private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings)
     {
+        // Before the sample build and the server: a window run without a display has nothing to show them in.
+        if (!options.Headless && DesktopHost.CheckDisplay() is { } noDisplay) return NoDisplay(noDisplay);
         try
         {
             using var session = BootSession.Start(settings);
@@ -74,10 +76,9 @@ public static class Program
             }, () => BootScene.Open());
             return (HostExit.Completed, $"the window closed after {frames} frames");
         }
-        catch (Exception ex) when (DisplayProblem(ex) is { } reason)
+        catch (DisplayUnavailableException ex)
         {
-            Log.Error(reason);
-            return (HostExit.NoDisplay, "no usable display for the window");
+            return NoDisplay(ex.Message);
         }
         catch (Exception ex)
         {
@@ -86,5 +87,9 @@ public static class Program
         }
     }
 
-    private static string? DisplayProblem(Exception ex) => ex.GetType().Name == "DisplayUnavailableException" ? ex.Message : null;
+    private static (int, string) NoDisplay(string reason)
+    {
+        Log.Error(reason);
+        return (HostExit.NoDisplay, "no usable display for the window");
+    }
 }

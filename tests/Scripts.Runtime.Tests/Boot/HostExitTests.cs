@@ -57,6 +57,22 @@ public sealed class HostExitTests : IDisposable
         finally { File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
     }
 
+    [Theory]
+    [InlineData(null, "No display: DISPLAY and WAYLAND_DISPLAY are unset")]
+    [InlineData(":9999", "The display ':9999' (DISPLAY) does not answer")]
+    public void A_window_run_without_a_usable_display_ends_with_exit_4_naming_the_display_and_the_headless_option(string? display, string reason)
+    {
+        var environment = Environment();
+        environment["DISPLAY"] = display;
+        var run = HostChild.Run(_folder, environment);
+
+        HostChild.AssertExit(4, run);
+        Assert.Contains(reason, run.Output);
+        Assert.Contains("--headless", run.Output);
+        Assert.EndsWith("Exit code 4: no usable display for the window", File.ReadAllLines(Path.Combine(Data, "logs", "host.log"))[^1]);
+        Assert.False(Directory.Exists(Path.Combine(Data, "SampleServer")), "nothing is built for a window that cannot open");
+    }
+
     [Fact]
     public void Help_lists_the_options_the_settings_and_the_exit_codes()
     {
