@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Kiln.Engine;
@@ -11,16 +12,27 @@ public sealed record SampleBuild(string SiteRoot, string PublicKeyPem, string Ve
 
 /// <summary>
 /// Builds the sample package from the source staged beside the host, when no build exists or the source changed
-/// since, and publishes it in a site folder at the remote path the boot object asks for.
+/// since, and publishes it in a site folder at the remote path the boot object asks for. Hosts started at the same
+/// moment on one data folder take turns: the check, the build (with the development key's creation) and the
+/// publishing happen under a lock file, so none of them reads a half-written key or site.
 /// </summary>
 public static class SamplePackage
 {
+    public const string LockFile = "build.lock";
+    public static readonly TimeSpan LockWait = TimeSpan.FromMinutes(2);
+
     public static string SourceFolder => Path.Combine(AppContext.BaseDirectory, "SamplePackage", "Source");
 
     public static SampleBuild EnsureBuilt(string workFolder, string remoteFolder, string? sourceFolder = null)
     {
         var source = sourceFolder ?? SourceFolder;
         if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"The sample package source is missing: {source}");
+        using var turn = TakeTurn(workFolder);
+        return BuildIfStale(workFolder, remoteFolder, source);
+    }
+
+    private static SampleBuild BuildIfStale(string workFolder, string remoteFolder, string source)
+    {
         var hash = SourceHash(source);
         var version = "res_" + hash[..10];
         var build = Path.Combine(workFolder, "build");
@@ -47,6 +59,30 @@ public static class SamplePackage
             File.WriteAllText(stamp, expected);
         }
         return new SampleBuild(site, File.ReadAllText(publicKey), version);
+    }
+
+    /// <summary>The lock file opened exclusively; another host's turn is waited for, within <see cref="LockWait"/>.</summary>
+    private static FileStream TakeTurn(string workFolder)
+    {
+        Directory.CreateDirectory(workFolder);
+        var path = Path.Combine(workFolder, LockFile);
+        var waited = Stopwatch.StartNew();
+        var said = false;
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (waited.Elapsed < LockWait)
+            {
+                if (!said) Log.Info("Waiting for another host to finish the sample build");
+                said = true;
+                // A lock file has no blocking wait; this runs once at start-up, before the first frame.
+                Thread.Sleep(20);
+            }
+            catch (IOException ex)
+            {
+                throw new IOException($"The sample build in {workFolder} stayed locked by another host for {LockWait.TotalSeconds:0} s ({path}).", ex);
+            }
+        }
     }
 
     /// <summary>Copies the remote files into the site; the version file last, so a client never sees it ahead of its files.</summary>
