@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Kiln.Engine;
@@ -14,11 +13,10 @@ public sealed record SampleBuild(string SiteRoot, string PublicKeyPem, string Ve
 /// Builds the sample package from the source staged beside the host, when no build exists or the source changed
 /// since, and publishes it in a site folder at the remote path the boot object asks for. Hosts started at the same
 /// moment on one data folder take turns: the check, the build (with the development key's creation) and the
-/// publishing happen under a lock file, so none of them reads a half-written key or site.
+/// publishing happen under one machine-wide lock, so none of them reads a half-written key or site.
 /// </summary>
 public static class SamplePackage
 {
-    public const string LockFile = "build.lock";
     public static readonly TimeSpan LockWait = TimeSpan.FromMinutes(2);
 
     public static string SourceFolder => Path.Combine(AppContext.BaseDirectory, "SamplePackage", "Source");
@@ -61,27 +59,40 @@ public static class SamplePackage
         return new SampleBuild(site, File.ReadAllText(publicKey), version);
     }
 
-    /// <summary>The lock file opened exclusively; another host's turn is waited for, within <see cref="LockWait"/>.</summary>
-    private static FileStream TakeTurn(string workFolder)
+    /// <summary>
+    /// A machine-wide mutex named after the work folder: another host's turn is waited for (blocking, within
+    /// <see cref="LockWait"/>), and a host that died holding it gives it up to the next.
+    /// </summary>
+    private static Turn TakeTurn(string workFolder)
     {
         Directory.CreateDirectory(workFolder);
-        var path = Path.Combine(workFolder, LockFile);
-        var waited = Stopwatch.StartNew();
-        var said = false;
-        while (true)
+        var folder = Path.GetFullPath(workFolder);
+        var name = "farrowgate-sample-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..24];
+        var mutex = new Mutex(false, name);
+        try
         {
-            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-            catch (IOException) when (waited.Elapsed < LockWait)
+            if (!mutex.WaitOne(0))
             {
-                if (!said) Log.Info("Waiting for another host to finish the sample build");
-                said = true;
-                // A lock file has no blocking wait; this runs once at start-up, before the first frame.
-                Thread.Sleep(20);
+                Log.Info("Waiting for another host to finish the sample build");
+                if (!mutex.WaitOne(LockWait))
+                    throw new IOException($"The sample build in {folder} stayed locked by another host for {LockWait.TotalSeconds:0} s.");
             }
-            catch (IOException ex)
-            {
-                throw new IOException($"The sample build in {workFolder} stayed locked by another host for {LockWait.TotalSeconds:0} s ({path}).", ex);
-            }
+        }
+        catch (AbandonedMutexException) { /* its holder died; the stamp check below finds what it left */ }
+        catch
+        {
+            mutex.Dispose();
+            throw;
+        }
+        return new Turn(mutex);
+    }
+
+    private sealed class Turn(Mutex mutex) : IDisposable
+    {
+        public void Dispose()
+        {
+            mutex.ReleaseMutex();
+            mutex.Dispose();
         }
     }
 
