@@ -70,7 +70,8 @@ public sealed class SlowPeerTests : AssetServiceTest
         Assert.Equal(attempts, TooSlow.Count());
         Assert.All(TooSlow, l => Assert.Contains(why, l));
         Assert.Contains(Logs.Texts(LogLevel.Error), l => l.Contains(" 下载失败, error: The download of ") && l.Contains(why));
-        Assert.InRange(elapsed, attempts * boundPerAttempt, attempts * (boundPerAttempt + 2 * Tick));
+        // The watch looks once a frame and a retry connects anew, so an attempt may end a few ticks past its bound.
+        Assert.InRange(elapsed, attempts * boundPerAttempt, attempts * (boundPerAttempt + 4 * Tick));
     }
 
     [Theory]
