@@ -47,7 +47,7 @@ public sealed class BootSession : IDisposable
             var work = Path.Combine(App.PersistentDataPath, "SampleServer");
             var build = SamplePackage.EnsureBuilt(work, BootScene.RemoteFolder());
             eventsFile = Path.Combine(work, "analytics", "events.jsonl");
-            var options = new ResourceServerOptions { Root = build.SiteRoot, AnalyticsEventsFile = eventsFile };
+            var options = new ResourceServerOptions { Root = build.SiteRoot, AnalyticsEventsFile = eventsFile, AnalyticsAppId = settings.AnalyticsAppId };
             server = Task.Run(() => ResourceServer.StartAsync(options)).GetAwaiter().GetResult();
             Log.Info("Embedded resource server: " + server.BaseUrl);
             resourceHost = server.BaseUrl;
