@@ -11,7 +11,9 @@ public sealed class BenchEventData : EventDataBase
 
 /// <summary>
 /// Immediate publish to 1 and 10 handlers against a direct call of the same delegates (baseline) and against
-/// an R3 subject with the same subscribers.
+/// an R3 subject with the same subscribers; also a publish that takes two ids in turn, both built at run time
+/// (so neither is the literal the subscription used), which keeps any cache of the last id from hiding the
+/// look-up of the id.
 /// </summary>
 [MemoryDiagnoser]
 public class PublishBenchmarks
@@ -21,6 +23,8 @@ public class PublishBenchmarks
     private EventBusEntity _bus = null!;
     private EventBusEntity.EventHandler<BenchEventData>[] _handlers = null!;
     private Subject<BenchEventData> _subject = null!;
+    private string[] _alternatingIds = null!;
+    private int _turn;
     private int _sink;
 
     [Params(1, 10)]
@@ -32,9 +36,12 @@ public class PublishBenchmarks
         _handlers = Enumerable.Range(0, Handlers).Select(_ => new EventBusEntity.EventHandler<BenchEventData>(Handle)).ToArray();
         _bus = new EventBusEntity();
         _subject = new Subject<BenchEventData>();
+        _alternatingIds = [string.Concat(EventId, "_A"), string.Concat(EventId, "_B")];
         foreach (var handler in _handlers)
         {
             _bus.Subscribe(EventId, handler);
+            _bus.Subscribe(EventId + "_A", handler);
+            _bus.Subscribe(EventId + "_B", handler);
             _subject.Subscribe(e => handler(e));
         }
     }
@@ -50,6 +57,13 @@ public class PublishBenchmarks
 
     [Benchmark]
     public void BusImmediatePublish() => _bus.Publish(EventId, _payload, EventPriority.Immediate);
+
+    [Benchmark]
+    public void BusImmediatePublishAlternatingIds()
+    {
+        _turn ^= 1;
+        _bus.Publish(_alternatingIds[_turn], _payload, EventPriority.Immediate);
+    }
 
     [Benchmark]
     public void R3SubjectOnNext() => _subject.OnNext(_payload);
