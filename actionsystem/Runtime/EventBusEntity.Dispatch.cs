@@ -11,8 +11,7 @@ public partial class EventBusEntity
     /// </summary>
     private void ProcessEventImmediately<T>(string eventId, T eventData) where T : EventDataBase
     {
-        var list = FindHandlers(eventId);
-        if (list is null) return;
+        if (!_eventHandlers.TryGetValue(eventId, out var list)) return;
         var snapshot = list.Current;
         // When every handler takes exactly T, the snapshot holds them as an array of that handler type, and no
         // call needs a cast. (An exact type test compiles to one comparison, unlike a comparison of Type values.)

@@ -38,43 +38,37 @@ public partial class EventBusEntity
         StartEventProcessingLoop().Forget();
     }
 
-    /// <summary>Every 100 ms of scaled game time one queue pass, then one frame; runs until its token is cancelled.</summary>
+    /// <summary>
+    /// Every 100 ms of scaled game time one queue pass, then one frame; runs until its token is cancelled.
+    /// All its waits go through one reusable wait, so a running loop allocates nothing per cycle.
+    /// </summary>
     private async Task StartEventProcessingLoop()
     {
         var source = _cancellationTokenSource;
         if (source is null) return;
         var token = source.Token;
+        var wait = new RecurringWait();
         while (!token.IsCancellationRequested)
         {
-            if (!await WaitCycle(token)) return;
             try
             {
-                await ProcessEventQueue();
-                await GameTask.NextFrame(token);
+                await wait.Delay(CycleDelayMilliseconds, token);
+                try
+                {
+                    await ProcessEventQueue();
+                    await wait.NextFrame(token);
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    Log.Error(string.Format("EventBus处理循环发生错误: {0}", ex));
+                    if (token.IsCancellationRequested) return;
+                    await wait.Delay(CycleDelayMilliseconds, token);
+                }
             }
             catch (OperationCanceledException)
             {
                 return;
             }
-            catch (Exception ex)
-            {
-                Log.Error(string.Format("EventBus处理循环发生错误: {0}", ex));
-                if (token.IsCancellationRequested || !await WaitCycle(token)) return;
-            }
-        }
-    }
-
-    /// <summary>Waits one cycle of scaled game time; false when the token cancelled the wait.</summary>
-    private static async Task<bool> WaitCycle(CancellationToken token)
-    {
-        try
-        {
-            await GameTask.Delay(CycleDelayMilliseconds, token);
-            return true;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
         }
     }
 }

@@ -23,10 +23,6 @@ public partial class EventBusEntity : EntityPlain
     private CancellationTokenSource? _cancellationTokenSource;
     private bool _isProcessingEvents;
 
-    // Publishers tend to repeat one id; remembering the last list found spares the hash of the id.
-    private string? _lastEventId;
-    private HandlerList? _lastHandlers;
-
     private struct EventQueueItem
     {
         public string EventId;
@@ -61,7 +57,6 @@ public partial class EventBusEntity : EntityPlain
         if (!_eventHandlers.TryGetValue(eventId, out var list)) return;
         if (!list.RemoveFirst(handler) || list.Count > 0) return;
         _eventHandlers.Remove(eventId);
-        ForgetLastLookup();
     }
 
     public void Publish<T>(string eventId, T eventData, EventPriority priority = EventPriority.Normal) where T : EventDataBase
@@ -102,11 +97,7 @@ public partial class EventBusEntity : EntityPlain
         _lowPriorityQueue.Clear();
     }
 
-    public void ClearAllListeners()
-    {
-        _eventHandlers.Clear();
-        ForgetLastLookup();
-    }
+    public void ClearAllListeners() => _eventHandlers.Clear();
 
     private void EnqueueEvent(string eventId, EventDataBase eventData, EventPriority priority)
     {
@@ -120,19 +111,4 @@ public partial class EventBusEntity : EntityPlain
         EventPriority.Low => _lowPriorityQueue,
         _ => _normalPriorityQueue,
     };
-
-    private HandlerList? FindHandlers(string eventId)
-    {
-        if (ReferenceEquals(eventId, _lastEventId)) return _lastHandlers;
-        if (!_eventHandlers.TryGetValue(eventId, out var list)) return null;
-        _lastEventId = eventId;
-        _lastHandlers = list;
-        return list;
-    }
-
-    private void ForgetLastLookup()
-    {
-        _lastEventId = null;
-        _lastHandlers = null;
-    }
 }

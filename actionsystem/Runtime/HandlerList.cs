@@ -1,38 +1,36 @@
 namespace ActionSystem;
 
 /// <summary>
-/// The handlers of one event id, in subscription order. Every change writes a new snapshot, so a dispatch that
-/// holds the snapshot it started with sees neither additions nor removals made while it runs, and a publish
-/// copies nothing.
+/// The handlers of one event id, in subscription order. A dispatch works on a snapshot of the list, built on
+/// the first dispatch after a change and kept until the next change, so a dispatch sees neither additions nor
+/// removals made while it runs, a steady publish copies nothing, and many changes in a row cost one rebuild.
 /// </summary>
 internal sealed class HandlerList
 {
-    private static readonly Snapshot Empty = new([]);
+    private readonly List<HandlerEntry> _entries = new();
+    private Snapshot? _current;
 
-    public Snapshot Current { get; private set; } = Empty;
+    public int Count => _entries.Count;
 
-    public int Count => Current.Entries.Length;
+    public Snapshot Current => _current ??= new Snapshot(_entries.ToArray());
 
     public void Add(HandlerEntry entry)
     {
-        var old = Current.Entries;
-        var next = new HandlerEntry[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[old.Length] = entry;
-        Current = new Snapshot(next);
+        _entries.Add(entry);
+        _current = null;
     }
 
     /// <summary>Removes the first entry bound to the same object and method; false when there is none.</summary>
     public bool RemoveFirst(Delegate handler)
     {
-        var old = Current.Entries;
-        var at = Array.FindIndex(old, e => e.Handler.Equals(handler));
-        if (at < 0) return false;
-        var next = new HandlerEntry[old.Length - 1];
-        Array.Copy(old, 0, next, 0, at);
-        Array.Copy(old, at + 1, next, at, old.Length - at - 1);
-        Current = new Snapshot(next);
-        return true;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (!_entries[i].Handler.Equals(handler)) continue;
+            _entries.RemoveAt(i);
+            _current = null;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Kiln.Engine;
@@ -8,7 +9,8 @@ namespace Luban.Bench;
 
 /// <summary>
 /// Reading a 5 MB table through the service against reading the same file and parsing it with
-/// System.Text.Json directly.
+/// System.Text.Json directly (baseline), and parsing it with the duplicate-property check the service's reader
+/// makes, which shows the part of the difference that check takes.
 /// </summary>
 [MemoryDiagnoser]
 public class ConfigTableBenchmark
@@ -34,6 +36,10 @@ public class ConfigTableBenchmark
 
     [Benchmark(Baseline = true, Description = "File.ReadAllText + JsonNode.Parse (baseline)")]
     public int ReadAndParseDirectly() => JsonNode.Parse(File.ReadAllText(_file))!.AsArray().Count;
+
+    [Benchmark(Description = "File.ReadAllText + JsonNode.Parse refusing duplicate properties")]
+    public int ReadAndParseRefusingDuplicates() =>
+        JsonNode.Parse(File.ReadAllText(_file), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false })!.AsArray().Count;
 
     [Benchmark(Description = "LoadConfig_ToJArray_PersistentData")]
     public int ThroughTheService() => _service.LoadConfig_ToJArray_PersistentData(TableName)!.Count;

@@ -28,11 +28,14 @@ internal static class FrameWaits
     {
         if (!MainThread.IsCurrent)
         {
-            MainThread.Post(() => Add(wait));
+            PostAdd(wait);
             return;
         }
         (_polling ? AddedWhilePolling : _active).Add(wait);
     }
+
+    // Kept apart from Add: a lambda there would make its capture on every call, also on the main thread.
+    private static void PostAdd(IFrameWait wait) => MainThread.Post(() => Add(wait));
 
     public static int Count => _active.Count + AddedWhilePolling.Count;
 

@@ -13,23 +13,23 @@ public static class GameTask
     /// 0 or less still waits for the next frame.
     /// </summary>
     public static Task Delay(int milliseconds, CancellationToken cancellationToken = default) =>
-        Start(new TimeWait(milliseconds / 1000.0, scaled: true), cancellationToken);
+        Start(new DueWait(FrameDue.After(milliseconds / 1000.0, scaled: true)), cancellationToken);
 
     /// <summary>Waits <paramref name="milliseconds"/> of unscaled game time; 0 or less waits for the next frame.</summary>
     public static Task DelayUnscaled(int milliseconds, CancellationToken cancellationToken = default) =>
-        Start(new TimeWait(milliseconds / 1000.0, scaled: false), cancellationToken);
+        Start(new DueWait(FrameDue.After(milliseconds / 1000.0, scaled: false)), cancellationToken);
 
     /// <summary>Waits <paramref name="seconds"/> of scaled game time, like <see cref="Delay"/>.</summary>
     public static Task DelaySeconds(double seconds, CancellationToken cancellationToken = default) =>
-        Start(new TimeWait(seconds, scaled: true), cancellationToken);
+        Start(new DueWait(FrameDue.After(seconds, scaled: true)), cancellationToken);
 
     /// <summary>Completes in the update phase of the next frame.</summary>
     public static Task NextFrame(CancellationToken cancellationToken = default) =>
-        Start(new FramesWait(1), cancellationToken);
+        Start(new DueWait(FrameDue.AfterFrames(1)), cancellationToken);
 
     /// <summary>Completes in the update phase <paramref name="frames"/> frames from now (at least one).</summary>
     public static Task Frames(int frames, CancellationToken cancellationToken = default) =>
-        Start(new FramesWait(Math.Max(1, frames)), cancellationToken);
+        Start(new DueWait(FrameDue.AfterFrames(Math.Max(1, frames))), cancellationToken);
 
     /// <summary>Completes in the first update phase in which <paramref name="condition"/> holds, testing it once per frame.</summary>
     public static Task WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default)
@@ -92,23 +92,9 @@ public static class GameTask
         protected abstract bool IsDue();
     }
 
-    private sealed class TimeWait(double seconds, bool scaled) : FrameWaitBase
+    private sealed class DueWait(FrameDue due) : FrameWaitBase
     {
-        private readonly double _due = (scaled ? GameTime.ScaledTime : GameTime.UnscaledTime) + Math.Max(0, seconds);
-        private readonly long _frame = GameTime.FrameCount;
-
-        protected override bool IsDue() =>
-            GameTime.FrameCount > _frame && (scaled ? GameTime.ScaledTime : GameTime.UnscaledTime) >= _due - DueTolerance;
-
-        // Frame times are single precision: ten frames of 0.01 s must still finish a 100 ms wait.
-        private const double DueTolerance = 1e-6;
-    }
-
-    private sealed class FramesWait(int frames) : FrameWaitBase
-    {
-        private readonly long _frame = GameTime.FrameCount + frames;
-
-        protected override bool IsDue() => GameTime.FrameCount >= _frame;
+        protected override bool IsDue() => due.IsDue();
     }
 
     private sealed class ConditionWait(Func<bool> condition) : FrameWaitBase

@@ -79,6 +79,25 @@ public sealed class QueueAndLoopTests : EngineTest
     }
 
     [Fact]
+    public void A_running_bus_with_nothing_queued_allocates_nothing_per_frame()
+    {
+        var bus = NewBusRecording("n");
+        bus.Initialization();
+        bus.Publish("n", new PingEventData(1));
+        StepUntil(() => _delivered.Count == 1, 100);
+        Step(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The loop still runs: a later event is delivered within one cycle.
+        bus.Publish("n", new PingEventData(2));
+        StepUntil(() => _delivered.Count == 2, 8);
+    }
+
+    [Fact]
     public void At_time_scale_zero_queued_events_wait_while_immediate_ones_are_delivered()
     {
         var bus = NewBusRecording("n", "i");

@@ -80,6 +80,43 @@ public sealed class SubscriptionAndDispatchTests : EngineTest
     }
 
     [Fact]
+    public void A_nested_dispatch_sees_changes_made_by_its_outer_dispatch_while_the_outer_one_keeps_its_list()
+    {
+        EventBusEntity.EventHandler<PingEventData> added = e => _calls.Add("added" + e.Number);
+        EventBusEntity.EventHandler<PingEventData> removed = e => _calls.Add("removed" + e.Number);
+        _bus.Subscribe<PingEventData>("ping", e =>
+        {
+            _calls.Add("first" + e.Number);
+            if (e.Number != 1) return;
+            _bus.Subscribe("ping", added);
+            _bus.Unsubscribe("ping", removed);
+            _bus.Publish("ping", new PingEventData(2), EventPriority.Immediate);
+        });
+        _bus.Subscribe("ping", removed);
+
+        _bus.Publish("ping", new PingEventData(1), EventPriority.Immediate);
+        _bus.Publish("ping", new PingEventData(3), EventPriority.Immediate);
+
+        Assert.Equal(["first1", "first2", "added2", "removed1", "first3", "added3"], _calls);
+    }
+
+    [Fact]
+    public void Many_subscriptions_and_removals_then_one_publish_reach_the_remaining_handlers_in_order()
+    {
+        var handlers = Enumerable.Range(0, 3_000)
+            .Select(i => new EventBusEntity.EventHandler<PingEventData>(e => _calls.Add(i.ToString())))
+            .ToArray();
+        foreach (var handler in handlers) _bus.Subscribe("ping", handler);
+        for (var i = 0; i < handlers.Length; i += 3) _bus.Unsubscribe("ping", handlers[i]);
+
+        _bus.Publish("ping", new PingEventData(), EventPriority.Immediate);
+
+        var expected = Enumerable.Range(0, handlers.Length).Where(i => i % 3 != 0).Select(i => i.ToString());
+        Assert.Equal(expected, _calls);
+        Assert.Equal(2_000, _bus.GetListenerCount("ping"));
+    }
+
+    [Fact]
     public void A_handler_whose_parameter_type_does_not_fit_is_logged_and_the_others_still_run()
     {
         _bus.Subscribe<PingEventData>("mixed", e => _calls.Add("ping"));

@@ -93,6 +93,61 @@ public sealed class TaskTests : EngineTest
     }
 
     [Fact]
+    public void A_recurring_wait_waits_like_delay_and_next_frame_and_is_reused_without_allocating()
+    {
+        var wait = new RecurringWait();
+        var marks = new List<long>(64);
+        var start = GameTime.FrameCount;
+        Loop().Forget();
+        Step(30, 0.02f);
+        // Delay(100) at 0.02 s per frame ends in the fifth frame; then one more frame: a cycle of six.
+        Assert.Equal([5, 6, 11, 12, 17, 18, 23, 24, 29, 30], marks.Select(f => f - start));
+
+        marks.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(60, 0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, marks.Count);
+
+        async Task Loop()
+        {
+            while (true)
+            {
+                await wait.Delay(100);
+                marks.Add(GameTime.FrameCount);
+                await wait.NextFrame();
+                marks.Add(GameTime.FrameCount);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_recurring_wait_stops_at_time_scale_zero_and_ends_with_its_token()
+    {
+        using var cts = new CancellationTokenSource();
+        var wait = new RecurringWait();
+        var outcome = "";
+        Run().Forget();
+        Host.TimeScale = 0;
+        Step(50);
+        Assert.Equal("", outcome);
+        cts.Cancel();
+        Step();
+        Assert.Equal("cancelled", outcome);
+        // Already cancelled: the next wait ends at once, and the object can be armed again.
+        Assert.True(wait.Delay(10, cts.Token).IsCompleted);
+        Assert.Throws<OperationCanceledException>(() => wait.GetResult());
+        wait.NextFrame();
+        Assert.Throws<InvalidOperationException>(() => wait.NextFrame());
+
+        async Task Run()
+        {
+            try { await wait.Delay(10, cts.Token); outcome = "done"; }
+            catch (OperationCanceledException) { outcome = "cancelled"; }
+        }
+    }
+
+    [Fact]
     public void When_all_completes_after_the_last_wait()
     {
         var all = GameTask.WhenAll(GameTask.NextFrame(), GameTask.Delay(50));

@@ -124,6 +124,8 @@ public sealed class LubanServiceTests : EngineTest
     [InlineData(Source.PersistentData, "[{\"id\":1},")]
     [InlineData(Source.StreamingAssets, "not json")]
     [InlineData(Source.Resources, "[1] [2]")]
+    [InlineData(Source.PersistentData, "[{\"id\":1,\"id\":2}]")]
+    [InlineData(Source.Resources, "[{\"id\":1},{\"item\":{\"n\":1,\"m\":2,\"n\":1}}]")]
     public void A_non_array_or_malformed_table_is_returned_as_text_and_throws_as_an_array(Source source, string text)
     {
         WriteTable(source, "bad.json", Encoding.UTF8.GetBytes(text));
@@ -141,6 +143,30 @@ public sealed class LubanServiceTests : EngineTest
         Assert.Equal("", ToJson(source, path!));
         Assert.Null(ToJArray(source, path!));
         Assert.Equal([ArrayLog(source, path ?? "")], Logs.Texts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(Source.PersistentData, "../outside.json")]
+    [InlineData(Source.StreamingAssets, "tables/../../outside.json")]
+    [InlineData(Source.PersistentData, "../persistent-copy/item.json")]
+    [InlineData(Source.StreamingAssets, "/ROOT/outside.json")]
+    public void A_folder_path_that_leaves_the_folder_is_not_there(Source source, string path)
+    {
+        var basePath = source == Source.PersistentData ? App.PersistentDataPath : App.StreamingAssetsPath;
+        var outside = Path.GetDirectoryName(Path.GetFullPath(basePath))!;
+        path = path.Replace("/ROOT", outside);
+        Directory.CreateDirectory(Path.Combine(outside, "persistent-copy"));
+        File.WriteAllText(Path.Combine(outside, "outside.json"), "[1]");
+        File.WriteAllText(Path.Combine(outside, "persistent-copy", "item.json"), "[1]");
+        WriteTable(source, "tables/inside.json", Encoding.UTF8.GetBytes("[2]"));
+        var component = source == Source.PersistentData ? (FolderConfigSource)_service.persistentData_Com! : _service.streamingAssets_Com!;
+
+        Assert.False(component.Exist(path));
+        Assert.Equal("", ToJson(source, path));
+        Assert.Null(ToJArray(source, path));
+        Assert.Equal([ArrayLog(source, path)], Logs.Texts(LogLevel.Error));
+        // A ".." that stays inside the folder is an ordinary path.
+        Assert.Equal("[2]", ToJson(source, "tables/../tables/inside.json"));
     }
 
     [Fact]

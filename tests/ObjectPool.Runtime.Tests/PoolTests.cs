@@ -147,6 +147,36 @@ public sealed class PoolTests : EngineTest
     public sealed record Tag(string Name);
 
     [Fact]
+    public void Membership_follows_an_equality_that_a_subtype_brings_in_both_collections()
+    {
+        var config = new ObjectPoolConfig<Shape> { CreationFunc_Sync = () => new Circle(1) };
+        var pool = new Com_ObjectPool<Shape>(config, "Shape/default", _root);
+        pool.Get_Sync();
+        Assert.True(pool.IsObjectInActivePool(new Circle(1)));
+        Assert.False(pool.IsObjectInActivePool(new Circle(2)));
+
+        pool.Release_Sync(new Circle(1));
+
+        Assert.Empty(Logs.Texts(LogLevel.Info));
+        Assert.Equal((0, 1), (pool.GetActiveCount(), pool.GetIdleCount()));
+        Assert.False(pool.IsObjectInActivePool(new Circle(1)));
+        Assert.True(pool.IsObjectInPool(new Circle(1)));
+        Assert.False(pool.IsObjectInPool(new Shape()));
+    }
+
+    /// <summary>An open type that keeps identity, and a subtype with value equality.</summary>
+    public class Shape;
+
+    public sealed class Circle(int radius) : Shape
+    {
+        public int Radius { get; } = radius;
+
+        public override bool Equals(object? obj) => obj is Circle other && other.Radius == Radius;
+
+        public override int GetHashCode() => Radius;
+    }
+
+    [Fact]
     public void A_failed_activation_destroys_the_object_and_keeps_the_cause_attached()
     {
         var cause = new InvalidOperationException("no");

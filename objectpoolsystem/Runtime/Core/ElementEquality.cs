@@ -6,13 +6,14 @@ namespace VornFramework.ObjectPool;
 internal static class ElementEquality
 {
     /// <summary>
-    /// For reference types that keep the identity equality of <see cref="object"/>, an identity comparer gives
-    /// the same answers without two virtual calls per lookup; every other type keeps its default comparer.
+    /// For sealed reference types that keep the identity equality of <see cref="object"/>, an identity comparer
+    /// gives the same answers without two virtual calls per lookup. Every other type keeps its default comparer:
+    /// a subtype of an open type may bring an equality of its own, which the element's equality must follow.
     /// </summary>
     public static IEqualityComparer<T> For<T>()
     {
         var type = typeof(T);
-        if (type.IsValueType || type.IsInterface) return EqualityComparer<T>.Default;
+        if (type.IsValueType || !type.IsSealed) return EqualityComparer<T>.Default;
         var equals = type.GetMethod(nameof(Equals), [typeof(object)]);
         var hash = type.GetMethod(nameof(GetHashCode), Type.EmptyTypes);
         var keepsIdentity = equals?.DeclaringType == typeof(object) && hash?.DeclaringType == typeof(object);

@@ -18,7 +18,7 @@ public partial class YAService_Entity
     public List<Sprite> LoadSprites_Sync(string assetName, string pkgName = "", Action<List<Sprite>>? act = null) =>
         assetsLoad_Com.LoadSubAssets_Sync(assetName, pkgName, act);
     public Task<List<Sprite>> LoadSprites_Async(string assetName, string pkgName = "", Action<List<Sprite>>? act = null) =>
-        assetsLoad_Com.LoadSubAssets_Async(assetName, pkgName, act);
+        OwnsPackages ? assetsLoad_Com.LoadSubAssets_Async(assetName, pkgName, act) : NotTheOwnerTask<List<Sprite>>();
     public Task<Sprite?> LoadSprite_Async(string assetName, string pkgName = "", Action<Sprite?>? act = null) => LoadAssets_Async(assetName, pkgName, act);
 
     public SpriteAtlas? LoadSpriteAtlas_Sync(string assetName, string pkgName = "", Action<SpriteAtlas?>? act = null) => LoadAssets_Sync(assetName, pkgName, act);
@@ -50,5 +50,5 @@ public partial class YAService_Entity
     public List<TextAsset> LoadAllOneAssets_Sync(string assetPath, string pkgName = "", Action<List<TextAsset>>? act = null) =>
         assetsLoad_Com.LoadAllOneAssets_Sync(assetPath, pkgName, act);
     public Task<List<TextAsset>> LoadAllOneAssets_Async(string assetPath, string pkgName = "", Action<List<TextAsset>>? act = null) =>
-        assetsLoad_Com.LoadAllOneAssets_Async(assetPath, pkgName, act);
+        OwnsPackages ? assetsLoad_Com.LoadAllOneAssets_Async(assetPath, pkgName, act) : NotTheOwnerTask<List<TextAsset>>();
 }

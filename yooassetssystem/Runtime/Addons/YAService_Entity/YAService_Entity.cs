@@ -17,8 +17,19 @@ public partial class YAService_Entity : EntityPlain
     /// <summary>The inner entity; null in every instance but the first.</summary>
     public YooAssetsSystem_Entity? yooAssetsSystem;
 
-    private AssetsHandleCache_Com handleCache_Com => yooAssetsSystem!.GetComponent<AssetsHandleCache_Com>()!;
-    private AssetsLoad_Com assetsLoad_Com => yooAssetsSystem!.GetComponent<AssetsLoad_Com>()!;
+    private AssetsHandleCache_Com handleCache_Com => Inner.GetComponent<AssetsHandleCache_Com>()!;
+    private AssetsLoad_Com assetsLoad_Com => Inner.GetComponent<AssetsLoad_Com>()!;
+
+    // A later service has no inner entity: its loads fail with this error instead of a bare null reference
+    // (its awaitable loads fault their task with it).
+    private YooAssetsSystem_Entity Inner => yooAssetsSystem ?? throw NotTheOwner();
+
+    private static InvalidOperationException NotTheOwner() =>
+        new("YAService_Entity 没有加载组件 (只有第一个实例 YAService_Entity.Instance 管理资源包)");
+
+    private bool OwnsPackages => yooAssetsSystem is not null;
+
+    private static Task<T> NotTheOwnerTask<T>() => Task.FromException<T>(NotTheOwner());
 
     protected override void Awake()
     {
@@ -52,17 +63,19 @@ public partial class YAService_Entity : EntityPlain
 
     public Task<Scene?> LoadScene_Async(string assetName, SceneLoadMode loadMode = SceneLoadMode.Single, Action<float>? processing = null,
         string pkgName = "", Action<Scene?>? onComplete = null) =>
-        assetsLoad_Com.LoadScene_Async(assetName, loadMode, processing, pkgName, onComplete);
+        OwnsPackages ? assetsLoad_Com.LoadScene_Async(assetName, loadMode, processing, pkgName, onComplete) : NotTheOwnerTask<Scene?>();
 
-    public Task<bool> UnLoadScene_Async(string assetName, string pkgName = "") => assetsLoad_Com.UnLoadScene_Async(assetName, pkgName);
+    public Task<bool> UnLoadScene_Async(string assetName, string pkgName = "") =>
+        OwnsPackages ? assetsLoad_Com.UnLoadScene_Async(assetName, pkgName) : NotTheOwnerTask<bool>();
 
     public T? LoadAssets_Sync<T>(string assetName, string pkgName = "", Action<T?>? act = null) where T : class =>
         assetsLoad_Com.LoadAssets_Sync(assetName, pkgName, act);
 
     public Task<T?> LoadAssets_Async<T>(string assetName, string pkgName = "", Action<T?>? act = null) where T : class =>
-        assetsLoad_Com.LoadAssets_Async(assetName, pkgName, act);
+        OwnsPackages ? assetsLoad_Com.LoadAssets_Async(assetName, pkgName, act) : NotTheOwnerTask<T?>();
 
-    public Task LoadRawFileAsync<T>(string assetName, string pkgName = "") => assetsLoad_Com.LoadRawFileAsync<T>(assetName, pkgName);
+    public Task LoadRawFileAsync<T>(string assetName, string pkgName = "") =>
+        OwnsPackages ? assetsLoad_Com.LoadRawFileAsync<T>(assetName, pkgName) : NotTheOwnerTask<bool>();
 
     /// <summary>A new copy of the template under <paramref name="parent"/>; the cache counts the template's handle.</summary>
     public SceneNode? LoadSceneObject_Sync(string assetName, bool active = true, SceneNode? parent = null, string pkgName = "",
