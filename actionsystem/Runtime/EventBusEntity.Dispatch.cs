@@ -11,7 +11,16 @@ public partial class EventBusEntity
     /// </summary>
     private void ProcessEventImmediately<T>(string eventId, T eventData) where T : EventDataBase
     {
-        if (!_eventHandlers.TryGetValue(eventId, out var list)) return;
+        // The same id instance as the last dispatch (ids are mostly constants) skips the look-up; any other id
+        // costs exactly one.
+        HandlerList? list;
+        if (ReferenceEquals(eventId, _lastId)) list = _lastList!;
+        else
+        {
+            if (!_eventHandlers.TryGetValue(eventId, out list)) return;
+            _lastId = eventId;
+            _lastList = list;
+        }
         var snapshot = list.Current;
         // When every handler takes exactly T, the snapshot holds them as an array of that handler type, and no
         // call needs a cast. (An exact type test compiles to one comparison, unlike a comparison of Type values.)

@@ -16,6 +16,10 @@ public partial class EventBusEntity : EntityPlain
     public static EventBusEntity? _instance;
 
     private readonly Dictionary<string, HandlerList> _eventHandlers = new(StringComparer.Ordinal);
+
+    // The last id dispatched and its list, compared by reference only; forgotten whenever a list leaves the map.
+    private string? _lastId;
+    private HandlerList? _lastList;
     private readonly Queue<EventQueueItem> _highPriorityQueue = new();
     private readonly Queue<EventQueueItem> _normalPriorityQueue = new();
     private readonly Queue<EventQueueItem> _lowPriorityQueue = new();
@@ -57,6 +61,7 @@ public partial class EventBusEntity : EntityPlain
         if (!_eventHandlers.TryGetValue(eventId, out var list)) return;
         if (!list.RemoveFirst(handler) || list.Count > 0) return;
         _eventHandlers.Remove(eventId);
+        ForgetLastId();
     }
 
     public void Publish<T>(string eventId, T eventData, EventPriority priority = EventPriority.Normal) where T : EventDataBase
@@ -97,7 +102,17 @@ public partial class EventBusEntity : EntityPlain
         _lowPriorityQueue.Clear();
     }
 
-    public void ClearAllListeners() => _eventHandlers.Clear();
+    public void ClearAllListeners()
+    {
+        _eventHandlers.Clear();
+        ForgetLastId();
+    }
+
+    private void ForgetLastId()
+    {
+        _lastId = null;
+        _lastList = null;
+    }
 
     private void EnqueueEvent(string eventId, EventDataBase eventData, EventPriority priority)
     {

@@ -234,6 +234,27 @@ public sealed class SubscriptionAndDispatchTests : EngineTest
         Assert.Equal(0, _bus.GetListenerCount("a"));
     }
 
+    [Theory]
+    [InlineData("unsubscribe the last handler")]
+    [InlineData("clear all listeners")]
+    public void An_id_whose_handlers_left_and_came_back_reaches_only_the_new_ones_by_the_same_or_an_equal_string(string how)
+    {
+        const string id = "ping";
+        EventBusEntity.EventHandler<PingEventData> old = e => _calls.Add("old");
+        _bus.Subscribe(id, old);
+        _bus.Publish(id, new PingEventData(), EventPriority.Immediate);
+
+        if (how == "clear all listeners") _bus.ClearAllListeners();
+        else _bus.Unsubscribe(id, old);
+        _bus.Publish(id, new PingEventData(), EventPriority.Immediate);
+        _bus.Subscribe<PingEventData>(id, e => _calls.Add("new"));
+        _bus.Publish(id, new PingEventData(), EventPriority.Immediate);
+        _bus.Publish(string.Concat("pi", "ng"), new PingEventData(), EventPriority.Immediate);
+        _bus.Publish(id, new PingEventData(), EventPriority.Immediate);
+
+        Assert.Equal(["old", "new", "new", "new"], _calls);
+    }
+
     [Fact]
     public void A_payload_carries_the_scaled_game_time_of_its_creation_and_an_optional_source_id()
     {
