@@ -177,9 +177,8 @@ public static class PackageBuilder
                 stream.Write(Encoding.ASCII.GetBytes(privateKey));
                 stream.Flush(flushToDisk: true);
             }
-            // Without overwrite the rename fails when another build got there first; its key is then the key.
-            try { File.Move(temp, file, overwrite: false); }
-            catch (IOException) when (File.Exists(file)) { return File.ReadAllText(file); }
+            // When another build got there first, its key is the key.
+            if (!ExclusiveRename.TryMove(temp, file)) return File.ReadAllText(file);
         }
         finally
         {
