@@ -136,6 +136,27 @@ public sealed class AdapterFrameTests : EngineTest
     }
 
     [Fact]
+    public void An_entity_part_destroyed_without_disposing_its_inner_entity_is_no_longer_walked()
+    {
+        var p = NewEntity("p", typeof(X));
+        var q = new SceneNode("q").AddPart<KeepingEntity>();
+        Add(q, typeof(X));
+        p.Node.AddPart<ComponentAdapter>();
+        q.Node.AddPart<ComponentAdapter>();
+        Step();
+        p.entityPlain.GetComponent<X>()!.Once = () => EngineObject.Destroy(q);
+        Step(2);
+        Assert.Equal(["p.X", "q.X", "p.X", "p.X"], _calls);
+        Assert.False(q.entityPlain.IsDisposed());
+    }
+
+    /// <summary>Keeps its inner entity when destroyed (an override that leaves out the base clean-up).</summary>
+    private sealed class KeepingEntity : EntityMono
+    {
+        protected override void OnDestroy() { }
+    }
+
+    [Fact]
     public void A_replaced_inner_entity_is_walked_from_the_entity_s_next_turn()
     {
         var p = NewEntity("p", typeof(X));

@@ -11,7 +11,12 @@ public sealed class ComponentAdapter : Part
     private EntityMono? _entityMono;
     private EntityPlain? _walked;
     private int _walkedVersion;
+    // The value of EntityChanges.Current when the walk below was last found up to date.
+    private int _checkedAt;
+    private bool _checked;
     private Action<float>[] _updaters = [];
+    // The only updater when there is exactly one, so the commonest entity calls it without reading the array.
+    private Action<float>? _single;
 
     protected override void Awake()
     {
@@ -21,21 +26,46 @@ public sealed class ComponentAdapter : Part
 
     protected override void Update()
     {
-        // The entity is on this adapter's own node, which the frame walk has just found alive and active.
-        var mono = _entityMono;
-        if (mono is null || mono.IsDestroyed) return;
-        var entity = mono.entityPlain;
-        // The updatable components of the entity, rebuilt only when its components change. A walk holds the
-        // array it started with, so additions and removals during the walk take effect next frame, and steady
-        // frames allocate nothing.
-        if (entity != _walked || entity.Version != _walkedVersion)
+        // Steady frames check one number; only after some change anywhere are the entity and its components read.
+        if (!_checked || _checkedAt != EntityChanges.Current) Refresh();
+        var single = _single;
+        if (single is not null)
         {
-            _updaters = BuildUpdaters(entity);
-            _walked = entity;
-            _walkedVersion = entity.Version;
+            single(GameTime.DeltaTime);
+            return;
         }
+        // A walk holds the array it started with, so additions and removals during the walk take effect next frame.
         var updaters = _updaters;
         for (var i = 0; i < updaters.Length; i++) updaters[i](GameTime.DeltaTime);
+    }
+
+    /// <summary>
+    /// Brings the walk up to date with the entity: nothing once the entity part is destroyed (the adapter's own node
+    /// has just been found alive and active by the frame walk), otherwise the updatable components of the current
+    /// inner entity (which reading creates when there is none), rebuilt only when its components changed.
+    /// </summary>
+    private void Refresh()
+    {
+        var mono = _entityMono;
+        if (mono is null || mono.IsDestroyed)
+        {
+            _updaters = [];
+            _single = null;
+        }
+        else
+        {
+            var entity = mono.entityPlain;
+            if (entity != _walked || entity.Version != _walkedVersion)
+            {
+                _updaters = BuildUpdaters(entity);
+                _single = _updaters.Length == 1 ? _updaters[0] : null;
+                _walked = entity;
+                _walkedVersion = entity.Version;
+            }
+        }
+        // Taken last: reading the inner entity may create one, and that change is already seen here.
+        _checkedAt = EntityChanges.Current;
+        _checked = true;
     }
 
     // Delegates rather than interface calls: one call site over many component types stays a plain indirect call.

@@ -48,6 +48,14 @@ public abstract class Part : EngineObject
 
     internal bool Awoken { get; set; }
 
+    /// <summary>
+    /// Changes whenever a part is destroyed, so that per-frame walkers can cache what they derive from parts and
+    /// check a single number in steady frames.
+    /// </summary>
+    public static int DestructionCount => _destructions;
+
+    private static int _destructions;
+
     internal bool Started
     {
         get => Has(RunState.Started);
@@ -79,6 +87,7 @@ public abstract class Part : EngineObject
     private protected override void DestroyCore()
     {
         MarkDestroyed();
+        unchecked { _destructions++; }
         Set(RunState.Alive, false);
         _node?.DetachPart(this);
         PartRunner.Unregister(this);

@@ -1,0 +1,17 @@
+using Kiln.Engine;
+
+namespace ComponentSystem;
+
+/// <summary>
+/// One number that moves whenever anything the per-frame driver derives its walk from may have changed: the
+/// components of any entity, the inner entity of any engine-bound entity, or the destruction of any part. A
+/// steady frame then checks this number instead of reading every entity.
+/// </summary>
+internal static class EntityChanges
+{
+    private static int _changes;
+
+    public static int Current => unchecked(_changes + Part.DestructionCount);
+
+    public static void Note() => _changes = unchecked(_changes + 1);
+}
