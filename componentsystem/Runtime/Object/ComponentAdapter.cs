@@ -8,26 +8,32 @@ namespace ComponentSystem;
 /// </summary>
 public sealed class ComponentAdapter : Part
 {
-    private EntityMono? _entityMono;
-    private EntityPlain? _walked;
-    private int _walkedVersion;
-    // The value of EntityChanges.Current when the walk below was last found up to date.
-    private int _checkedAt;
-    private bool _checked;
-    private Action<float>[] _updaters = [];
-    // The only updater when there is exactly one, so the commonest entity calls it without reading the array.
+    // What a steady frame reads, kept few so that it shares the cache line with the part's own run state.
     private Action<float>? _single;
+    private Action<float>[] _updaters = [];
+    // The value of EntityChanges.Current when the walk was last found up to date; one behind at first, so the first
+    // update refreshes.
+    private int _checkedAt = unchecked(EntityChanges.Current - 1);
+    private readonly Source _source = new();
+
+    /// <summary>What the walk was built from, read only after a change.</summary>
+    private sealed class Source
+    {
+        public EntityMono? Mono;
+        public EntityPlain? Walked;
+        public int WalkedVersion;
+    }
 
     protected override void Awake()
     {
-        _entityMono = Node.GetPart<EntityMono>();
-        if (_entityMono is null) DestroySelf();
+        _source.Mono = Node.GetPart<EntityMono>();
+        if (_source.Mono is null) DestroySelf();
     }
 
     protected override void Update()
     {
         // Steady frames check one number; only after some change anywhere are the entity and its components read.
-        if (!_checked || _checkedAt != EntityChanges.Current) Refresh();
+        if (_checkedAt != EntityChanges.Current) Refresh();
         var single = _single;
         if (single is not null)
         {
@@ -46,7 +52,8 @@ public sealed class ComponentAdapter : Part
     /// </summary>
     private void Refresh()
     {
-        var mono = _entityMono;
+        var source = _source;
+        var mono = source.Mono;
         if (mono is null || mono.IsDestroyed)
         {
             _updaters = [];
@@ -55,17 +62,16 @@ public sealed class ComponentAdapter : Part
         else
         {
             var entity = mono.entityPlain;
-            if (entity != _walked || entity.Version != _walkedVersion)
+            if (entity != source.Walked || entity.Version != source.WalkedVersion)
             {
                 _updaters = BuildUpdaters(entity);
                 _single = _updaters.Length == 1 ? _updaters[0] : null;
-                _walked = entity;
-                _walkedVersion = entity.Version;
+                source.Walked = entity;
+                source.WalkedVersion = entity.Version;
             }
         }
         // Taken last: reading the inner entity may create one, and that change is already seen here.
         _checkedAt = EntityChanges.Current;
-        _checked = true;
     }
 
     // Delegates rather than interface calls: one call site over many component types stays a plain indirect call.
