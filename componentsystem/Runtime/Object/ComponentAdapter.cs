@@ -10,7 +10,6 @@ public sealed class ComponentAdapter : Part
 {
     // What a steady frame reads, kept few so that it shares the cache line with the part's own run state.
     private Action<float>? _single;
-    private Action<float>[] _updaters = [];
     // The value of EntityChanges.Current when the walk was last found up to date; one behind at first, so the first
     // update refreshes.
     private int _checkedAt = unchecked(EntityChanges.Current - 1);
@@ -22,6 +21,7 @@ public sealed class ComponentAdapter : Part
         public EntityMono? Mono;
         public EntityPlain? Walked;
         public int WalkedVersion;
+        public Action<float>[] Updaters = [];
     }
 
     protected override void Awake()
@@ -41,7 +41,7 @@ public sealed class ComponentAdapter : Part
             return;
         }
         // A walk holds the array it started with, so additions and removals during the walk take effect next frame.
-        var updaters = _updaters;
+        var updaters = _source.Updaters;
         for (var i = 0; i < updaters.Length; i++) updaters[i](GameTime.DeltaTime);
     }
 
@@ -56,7 +56,7 @@ public sealed class ComponentAdapter : Part
         var mono = source.Mono;
         if (mono is null || mono.IsDestroyed)
         {
-            _updaters = [];
+            source.Updaters = [];
             _single = null;
         }
         else
@@ -64,8 +64,8 @@ public sealed class ComponentAdapter : Part
             var entity = mono.entityPlain;
             if (entity != source.Walked || entity.Version != source.WalkedVersion)
             {
-                _updaters = BuildUpdaters(entity);
-                _single = _updaters.Length == 1 ? _updaters[0] : null;
+                var updaters = source.Updaters = BuildUpdaters(entity);
+                _single = updaters.Length == 1 ? updaters[0] : null;
                 source.Walked = entity;
                 source.WalkedVersion = entity.Version;
             }

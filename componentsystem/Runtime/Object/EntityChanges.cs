@@ -11,7 +11,8 @@ internal static class EntityChanges
 {
     private static int _changes;
 
-    public static int Current => unchecked(_changes + Part.DestructionCount);
+    public static int Current => unchecked(Volatile.Read(ref _changes) + Part.DestructionCount);
 
-    public static void Note() => _changes = unchecked(_changes + 1);
+    // Atomic, so that a change made off the main thread cannot be lost to a concurrent one; changes are rare.
+    public static void Note() => Interlocked.Increment(ref _changes);
 }
