@@ -27,6 +27,13 @@ public sealed class AdapterFrameTests : EngineTest
         return c;
     }
 
+    /// <summary>Runs a few frames so the walk is in its steady state, where it is cached, and forgets their calls.</summary>
+    private void Settle()
+    {
+        Step(3);
+        _calls.Clear();
+    }
+
     [Fact]
     public void Calls_follow_the_order_in_which_adapters_and_other_parts_were_added()
     {
@@ -37,9 +44,9 @@ public sealed class AdapterFrameTests : EngineTest
         new SceneNode("plain").AddPart<Marker>().Calls = _calls;
         a.Node.AddPart<ComponentAdapter>();
         b.Node.AddPart<ComponentAdapter>();
-        Step(2);
+        Step(3);
         string[] frame = ["c.Y", "c.X", "marker", "a.X", "a.Y", "b.X"];
-        Assert.Equal(frame.Concat(frame), _calls);
+        Assert.Equal(frame.Concat(frame).Concat(frame), _calls);
     }
 
     [Fact]
@@ -51,6 +58,7 @@ public sealed class AdapterFrameTests : EngineTest
         q.Node.AddPart<ComponentAdapter>();
         var pX = p.entityPlain.GetComponent<X>()!;
         var qX = q.entityPlain.GetComponent<X>()!;
+        Settle();
         // Before q's turn: q loses Y and gains Z, both seen in this frame.
         pX.Once = () =>
         {
@@ -75,6 +83,8 @@ public sealed class AdapterFrameTests : EngineTest
     {
         var p = NewEntity("p", typeof(X), typeof(Y), typeof(Z));
         p.Node.AddPart<ComponentAdapter>();
+        new SceneNode("next").AddPart<EntityMono>().Node.AddPart<ComponentAdapter>();
+        Settle();
         p.entityPlain.GetComponent<X>()!.Once = () => p.RemoveComponentPlain<Z>();
         Step();
         Step();
@@ -103,6 +113,7 @@ public sealed class AdapterFrameTests : EngineTest
         q.Node.SetParent(parent);
         p.Node.AddPart<ComponentAdapter>();
         var adapter = q.Node.AddPart<ComponentAdapter>();
+        Settle();
         Action undo = () => { };
         p.entityPlain.GetComponent<X>()!.Once = stop switch
         {
@@ -130,6 +141,7 @@ public sealed class AdapterFrameTests : EngineTest
         var q = NewEntity("q", typeof(X));
         p.Node.AddPart<ComponentAdapter>();
         q.Node.AddPart<ComponentAdapter>();
+        Settle();
         p.entityPlain.GetComponent<X>()!.Once = () => EngineObject.Destroy(p.Node);
         Step(2);
         Assert.Equal(["p.X", "p.Y", "q.X", "q.X"], _calls);
@@ -143,10 +155,10 @@ public sealed class AdapterFrameTests : EngineTest
         Add(q, typeof(X));
         p.Node.AddPart<ComponentAdapter>();
         q.Node.AddPart<ComponentAdapter>();
-        Step();
+        Settle();
         p.entityPlain.GetComponent<X>()!.Once = () => EngineObject.Destroy(q);
         Step(2);
-        Assert.Equal(["p.X", "q.X", "p.X", "p.X"], _calls);
+        Assert.Equal(["p.X", "p.X"], _calls);
         Assert.False(q.entityPlain.IsDisposed());
     }
 
@@ -163,6 +175,7 @@ public sealed class AdapterFrameTests : EngineTest
         var q = NewEntity("q", typeof(X));
         p.Node.AddPart<ComponentAdapter>();
         q.Node.AddPart<ComponentAdapter>();
+        Settle();
         p.entityPlain.GetComponent<X>()!.Once = () =>
         {
             q.AddPlainEntity<EntityPlain>();
@@ -177,13 +190,29 @@ public sealed class AdapterFrameTests : EngineTest
     {
         var p = NewEntity("p", typeof(X));
         var adapter = p.Node.AddPart<ComponentAdapter>();
-        Step();
+        var q = NewEntity("q", typeof(X));
+        q.Node.AddPart<ComponentAdapter>();
+        Settle();
         adapter.Enabled = false;
         Add(p, typeof(Y));
-        Step();
+        Step(2);
         adapter.Enabled = true;
-        Step();
-        Assert.Equal(["p.X", "p.X", "p.Y"], _calls);
+        Step(2);
+        Assert.Equal(["q.X", "q.X", "p.X", "p.Y", "q.X", "p.X", "p.Y", "q.X"], _calls);
+    }
+
+    [Fact]
+    public void A_failing_component_ends_its_entity_s_walk_every_frame_and_the_next_entities_still_run()
+    {
+        var p = NewEntity("p", typeof(X), typeof(Y));
+        var q = NewEntity("q", typeof(X));
+        p.Node.AddPart<ComponentAdapter>();
+        q.Node.AddPart<ComponentAdapter>();
+        p.entityPlain.GetComponent<X>()!.Fails = true;
+        Settle();
+        Step(2);
+        Assert.Equal(["p.X", "q.X", "p.X", "q.X"], _calls);
+        Assert.Equal(5, Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("update failed")));
     }
 
     public abstract class Logged : ComponentWithId, IUpdatable
@@ -191,6 +220,7 @@ public sealed class AdapterFrameTests : EngineTest
         public List<string> Calls = new();
         public string Label = "";
         public Action? Once;
+        public bool Fails;
 
         public void OnUpdate(float deltaTime)
         {
@@ -198,6 +228,7 @@ public sealed class AdapterFrameTests : EngineTest
             var once = Once;
             Once = null;
             once?.Invoke();
+            if (Fails) throw new InvalidOperationException("update failed");
         }
     }
 

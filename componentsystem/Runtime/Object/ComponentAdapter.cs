@@ -8,6 +8,9 @@ namespace ComponentSystem;
 /// </summary>
 public sealed class ComponentAdapter : Part
 {
+    // Adapters next to each other in the frame walk (the usual case: entities built together) share one flat walk.
+    static ComponentAdapter() => PartRunUpdater.Register(typeof(ComponentAdapter), static () => new AdapterRun());
+
     // What a steady frame reads, kept few so that it shares the cache line with the part's own run state.
     private Action<float>? _single;
     // The value of EntityChanges.Current when the walk was last found up to date; one behind at first, so the first
@@ -23,6 +26,12 @@ public sealed class ComponentAdapter : Part
         public int WalkedVersion;
         public Action<float>[] Updaters = [];
     }
+
+    /// <summary>The change number this adapter's delegates are up to date with.</summary>
+    internal int CheckedAt => _checkedAt;
+
+    /// <summary>The delegates its update calls, as of <see cref="CheckedAt"/>.</summary>
+    internal Action<float>[] Updaters => _source.Updaters;
 
     protected override void Awake()
     {

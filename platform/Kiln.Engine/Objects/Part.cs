@@ -49,12 +49,12 @@ public abstract class Part : EngineObject
     internal bool Awoken { get; set; }
 
     /// <summary>
-    /// Changes whenever a part is destroyed, so that per-frame walkers can cache what they derive from parts and
-    /// check a single number in steady frames.
+    /// Changes whenever any part's run state changes (enabled, started, its node's activity, destroyed), so that
+    /// per-frame walkers can cache what they derive from parts and check a single number in steady frames.
     /// </summary>
-    public static int DestructionCount => _destructions;
+    public static int StateChanges => _stateChanges;
 
-    private static int _destructions;
+    private static int _stateChanges;
 
     internal bool Started
     {
@@ -64,7 +64,13 @@ public abstract class Part : EngineObject
 
     private bool Has(RunState flag) => (_run & flag) != 0;
 
-    private void Set(RunState flag, bool on) => _run = on ? _run | flag : _run & ~flag;
+    private void Set(RunState flag, bool on)
+    {
+        var next = on ? _run | flag : _run & ~flag;
+        if (next == _run) return;
+        _run = next;
+        unchecked { _stateChanges++; }
+    }
 
     internal void Attach(SceneNode node)
     {
@@ -87,7 +93,6 @@ public abstract class Part : EngineObject
     private protected override void DestroyCore()
     {
         MarkDestroyed();
-        unchecked { _destructions++; }
         Set(RunState.Alive, false);
         _node?.DetachPart(this);
         PartRunner.Unregister(this);
