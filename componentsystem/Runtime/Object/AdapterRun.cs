@@ -16,6 +16,7 @@ internal sealed class AdapterRun : PartRunUpdater
     private int[] _ends = [];
     private int[] _indices = [];
     private int _count;
+    private int _total;
     private bool _built;
     private int _builtAt;
 
@@ -31,29 +32,52 @@ internal sealed class AdapterRun : PartRunUpdater
             }
         }
         var flat = _flat;
-        var ends = _ends;
+        var total = _total;
         var at = _builtAt;
-        var next = 0;
-        for (var k = 0; k < _count; k++)
+        for (var next = 0; next < total; next++)
         {
-            // One adapter's delegates: it finishes its own walk whatever they change, and a failure ends it.
-            var end = ends[k];
-            try
-            {
-                for (; next < end; next++) flat[next](GameTime.DeltaTime);
-            }
+            try { flat[next](GameTime.DeltaTime); }
             catch (Exception ex)
             {
+                // A failure ends that adapter's walk, as it would its own update.
                 Log.Exception(ex);
-                next = end;
+                next = _ends[AdapterOf(next)] - 1;
             }
             if (EntityChanges.Current != at)
             {
-                _built = false;
-                UpdateEach(run, _indices[k] + 1);
+                FinishAfterChange(run, next);
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// After a change made by the delegate at <paramref name="last"/>: its adapter finishes its own walk from the
+    /// array it started with, and every later adapter does its own update, which sees the change.
+    /// </summary>
+    private void FinishAfterChange(ReadOnlySpan<Part> run, int last)
+    {
+        _built = false;
+        var k = AdapterOf(last);
+        try
+        {
+            for (var i = last + 1; i < _ends[k]; i++) _flat[i](GameTime.DeltaTime);
+        }
+        catch (Exception ex) { Log.Exception(ex); }
+        UpdateEach(run, _indices[k] + 1);
+    }
+
+    /// <summary>The running adapter whose delegates include flat index <paramref name="i"/>.</summary>
+    private int AdapterOf(int i)
+    {
+        int lo = 0, hi = _count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_ends[mid] > i) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 
     private static void UpdateEach(ReadOnlySpan<Part> run, int from)
@@ -97,6 +121,7 @@ internal sealed class AdapterRun : PartRunUpdater
             _indices[k++] = i;
         }
         _count = count;
+        _total = total;
         _builtAt = now;
         _built = true;
         return true;
