@@ -243,6 +243,12 @@ public sealed class FrameLoopTests : EngineTest
 
     private sealed class BatchedRun : PartRunUpdater
     {
+        public static int Created;
+
+        public BatchedRun() => Created++;
+
+        protected override void OnWalkChanged() => Trace.Add("walk changed");
+
         public override void Update(ReadOnlySpan<Part> run)
         {
             Trace.Add($"run of {run.Length}");
@@ -257,12 +263,15 @@ public sealed class FrameLoopTests : EngineTest
         var parts = new[] { "b1", "b2", "x", "b3", "b4", "b5" }
             .Select(n => n == "x" ? (Part)new SceneNode(n).AddPart<Named>() : new SceneNode(n).AddPart<Batched>()).ToArray();
         parts[4].Enabled = false;
+        var created = BatchedRun.Created;
         Step();
-        Assert.Equal(["run of 2", "b1", "b2", "x", "run of 3", "b3", "b5"], Trace);
+        Assert.Equal(["walk changed", "walk changed", "run of 2", "b1", "b2", "x", "run of 3", "b3", "b5"], Trace);
         Trace.Clear();
         EngineObject.Destroy(parts[1]);
-        Step();
-        Assert.Equal(["b1", "x", "run of 3", "b3", "b5"], Trace);
+        Step(2);
+        // The walk changed once; the remaining run keeps an updater already made.
+        Assert.Equal(["walk changed", "b1", "x", "run of 3", "b3", "b5", "b1", "x", "run of 3", "b3", "b5"], Trace);
+        Assert.Equal(created + 2, BatchedRun.Created);
     }
 
     private sealed class Named : Part

@@ -20,6 +20,8 @@ internal sealed class AdapterRun : PartRunUpdater
     private bool _built;
     private int _builtAt;
 
+    protected override void OnWalkChanged() => _built = false;
+
     public override void Update(ReadOnlySpan<Part> run)
     {
         if (!_built || _builtAt != EntityChanges.Current)

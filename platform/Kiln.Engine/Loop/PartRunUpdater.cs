@@ -5,7 +5,8 @@ namespace Kiln.Engine;
 /// instances that can drive their updates from data they keep rather than with one call per part. The result must
 /// be the same as updating each part of the run in turn: a part is updated only while <see cref="IsRunning"/>, and
 /// a part whose update throws is logged and the walk goes on with the next one (<see cref="UpdateOne"/> does both).
-/// A new updater is created for each run whenever the walk changes, so it may cache what it derives from the run.
+/// Whenever the walk changes, <see cref="OnWalkChanged"/> is called before the next update: the parts of the run
+/// may then be others, and whatever the updater derived from them must be derived again.
 /// </summary>
 public abstract class PartRunUpdater
 {
@@ -14,13 +15,24 @@ public abstract class PartRunUpdater
     /// <summary>Has the consecutive parts of exactly <paramref name="partType"/> updated by updaters from <paramref name="create"/>.</summary>
     public static void Register(Type partType, Func<PartRunUpdater> create)
     {
-        lock (Factories) Factories[partType] = create;
+        lock (Factories) Factories[partType] = () => create().For(partType);
     }
 
     internal static Func<PartRunUpdater>? FactoryOf(Type partType)
     {
         lock (Factories) return Factories.GetValueOrDefault(partType);
     }
+
+    internal Type? PartType { get; private set; }
+
+    private PartRunUpdater For(Type partType)
+    {
+        PartType = partType;
+        return this;
+    }
+
+    /// <summary>The walk changed: the next run may hold other parts.</summary>
+    protected internal virtual void OnWalkChanged() { }
 
     /// <summary>Updates the parts of <paramref name="run"/>, which are in walk order and do not change until the next walk change.</summary>
     public abstract void Update(ReadOnlySpan<Part> run);

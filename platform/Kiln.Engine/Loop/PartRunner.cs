@@ -129,22 +129,35 @@ internal sealed class PartPhase(Predicate<Part> leaves, bool withRuns = false)
             if (_walkCount > _parts.Count) Array.Clear(_walk, _parts.Count, _walkCount - _parts.Count);
             _walkCount = _parts.Count;
             _added = false;
-            if (withRuns) Runs = FindRuns(_walk, _walkCount);
+            if (withRuns) Runs = FindRuns(_walk, _walkCount, Runs);
         }
         count = _walkCount;
         return _walk;
     }
 
-    // Two or more consecutive parts of one type that has an updater; a lone part is cheaper walked as usual.
-    private static (int, int, PartRunUpdater)[] FindRuns(Part[] walk, int count)
+    // Two or more consecutive parts of one type that has an updater; a lone part is cheaper walked as usual. The
+    // updater of the n-th run of a type is kept for the n-th run of that type in the new walk, told of the change,
+    // so the buffers it keeps are not allocated anew at every change of the walk.
+    private static (int, int, PartRunUpdater)[] FindRuns(Part[] walk, int count, (int Start, int Count, PartRunUpdater Updater)[] old)
     {
+        var spare = new Dictionary<Type, Queue<PartRunUpdater>>();
+        foreach (var run in old)
+        {
+            if (!spare.TryGetValue(run.Updater.PartType!, out var queue)) spare[run.Updater.PartType!] = queue = new();
+            queue.Enqueue(run.Updater);
+        }
         List<(int, int, PartRunUpdater)>? runs = null;
         for (var start = 0; start < count;)
         {
             var type = walk[start].GetType();
             var end = start + 1;
             while (end < count && walk[end].GetType() == type) end++;
-            if (end - start > 1 && PartRunUpdater.FactoryOf(type) is { } create) (runs ??= new()).Add((start, end - start, create()));
+            if (end - start > 1 && PartRunUpdater.FactoryOf(type) is { } create)
+            {
+                var updater = spare.TryGetValue(type, out var queue) && queue.Count > 0 ? queue.Dequeue() : create();
+                updater.OnWalkChanged();
+                (runs ??= new()).Add((start, end - start, updater));
+            }
             start = end;
         }
         return runs?.ToArray() ?? [];
