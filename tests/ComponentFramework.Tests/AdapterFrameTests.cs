@@ -42,6 +42,7 @@ public sealed class AdapterFrameTests : EngineTest
         var c = NewEntity("c", typeof(Y), typeof(X));
         c.Node.AddPart<ComponentAdapter>();
         new SceneNode("plain").AddPart<Marker>().Calls = _calls;
+        NewEntity("empty").Node.AddPart<ComponentAdapter>();
         a.Node.AddPart<ComponentAdapter>();
         b.Node.AddPart<ComponentAdapter>();
         Step(3);

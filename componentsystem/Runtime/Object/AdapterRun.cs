@@ -34,8 +34,15 @@ internal sealed class AdapterRun : PartRunUpdater
             }
         }
         var flat = _flat;
+        var ends = _ends;
+        var count = _count;
         var total = _total;
         var at = _builtAt;
+        // Changes are looked for where an adapter's delegates end: an adapter finishes its own walk whatever its
+        // components change, so looking sooner would change nothing.
+        var k = 0;
+        while (k < count && ends[k] == 0) k++;
+        var end = k < count ? ends[k] : 0;
         for (var next = 0; next < total; next++)
         {
             try { flat[next](GameTime.DeltaTime); }
@@ -43,13 +50,17 @@ internal sealed class AdapterRun : PartRunUpdater
             {
                 // A failure ends that adapter's walk, as it would its own update.
                 Log.Exception(ex);
-                next = _ends[AdapterOf(next)] - 1;
+                next = end - 1;
             }
+            if (next + 1 < end) continue;
             if (EntityChanges.Current != at)
             {
                 FinishAfterChange(run, next);
                 return;
             }
+            // On to the next adapter with delegates; those without have nothing to call.
+            while (++k < count && ends[k] <= next + 1) { }
+            if (k < count) end = ends[k];
         }
     }
 
