@@ -10,7 +10,8 @@ namespace ComponentFramework.Bench;
 /// 10,000 delegates to the same components' OnUpdate: the work without the framework.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+// Ten iterations rather than a short run: on a shared machine three iterations move the ratio by a third.
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class AdapterFrameBenchmark
 {
     private const int Components = 10_000;

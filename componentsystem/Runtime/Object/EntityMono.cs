@@ -8,7 +8,18 @@ namespace ComponentSystem;
 /// </summary>
 public class EntityMono : Part, IState
 {
-    protected EntityPlain? _entityPlain;
+    private EntityPlain? _inner;
+
+    /// <summary>The inner entity or null; every change is noted, so the per-frame driver can cache its walk.</summary>
+    protected EntityPlain? _entityPlain
+    {
+        get => _inner;
+        set
+        {
+            _inner = value;
+            EntityChanges.Note();
+        }
+    }
 
     public UniversalEnum.State state { get; protected set; }
 

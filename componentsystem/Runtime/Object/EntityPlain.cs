@@ -30,7 +30,7 @@ public class EntityPlain : ComponentWithId
 
     private void NewContainers()
     {
-        Version++;
+        Changed();
         components = new HashSet<Component>();
         componentDict = new OrderedDictionary<Type, Component>();
     }
@@ -88,7 +88,7 @@ public class EntityPlain : ComponentWithId
     {
         if (!componentDict.Remove(t, out var c)) return;
         components.Remove(c);
-        Version++;
+        Changed();
         c.Dispose();
     }
 
@@ -104,6 +104,12 @@ public class EntityPlain : ComponentWithId
 
     /// <summary>Changes whenever a component is added or removed, so walkers can cache what they derive.</summary>
     internal int Version { get; private set; }
+
+    private void Changed()
+    {
+        Version++;
+        EntityChanges.Note();
+    }
 
     /// <summary>Copies the components, in order of addition, into <paramref name="buffer"/> (at least <see cref="ComponentCount"/> long).</summary>
     public int CopyComponentsTo(Component[] buffer)
@@ -132,7 +138,7 @@ public class EntityPlain : ComponentWithId
         }
         components.Clear();
         componentDict.Clear();
-        Version++;
+        Changed();
     }
 
     private void FanOut(UniversalEnum.State target, Action<Component> operation)
@@ -147,7 +153,7 @@ public class EntityPlain : ComponentWithId
     {
         components.Add(c);
         componentDict.Add(type, c);
-        Version++;
+        Changed();
     }
 
     private InvalidOperationException AlreadyExists(Type t) =>

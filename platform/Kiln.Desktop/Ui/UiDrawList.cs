@@ -34,17 +34,26 @@ public static class UiDrawList
         }
     }
 
-    private static void Walk(SceneNode node, Canvas canvas, float scale, float screenHeight, List<UiDrawItem> into)
+    // An explicit stack rather than recursion, so a very deep tree cannot overflow the thread's stack; children
+    // are pushed in reverse so that they come off in order, each subtree before the next sibling.
+    private static void Walk(SceneNode top, Canvas canvas, float scale, float screenHeight, List<UiDrawItem> into)
     {
-        if (!node.ActiveInHierarchy) return;
-        if (node.GetPart<Canvas>() is { } own && own != canvas) return;
-        foreach (var part in node.Parts)
+        var pending = new Stack<SceneNode>();
+        pending.Push(top);
+        while (pending.Count > 0)
         {
-            if (!part.IsActiveAndEnabled) continue;
-            if (part is Image image) AddImage(image, scale, screenHeight, into);
-            else if (part is TextLabel label && label.Text.Length > 0) AddText(label, scale, screenHeight, into);
+            var node = pending.Pop();
+            if (!node.ActiveInHierarchy) continue;
+            if (node.GetPart<Canvas>() is { } own && own != canvas) continue;
+            foreach (var part in node.Parts)
+            {
+                if (!part.IsActiveAndEnabled) continue;
+                if (part is Image image) AddImage(image, scale, screenHeight, into);
+                else if (part is TextLabel label && label.Text.Length > 0) AddText(label, scale, screenHeight, into);
+            }
+            var children = node.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--) pending.Push(children[i].Node);
         }
-        foreach (var child in node.Transform.Children) Walk(child.Node, canvas, scale, screenHeight, into);
     }
 
     private static void AddImage(Image image, float scale, float screenHeight, List<UiDrawItem> into)

@@ -10,7 +10,7 @@ internal static class PartRunner
     // Parts that have a Start, Update or LateUpdate and have not started yet: the start step also marks a part
     // as started, which is what lets its updates run.
     private static readonly PartPhase Starting = new(static p => p.IsDestroyed || p.Started);
-    private static readonly PartPhase Updating = new(static p => p.IsDestroyed);
+    private static readonly PartPhase Updating = new(static p => p.IsDestroyed, withRuns: true);
     private static readonly PartPhase LateUpdating = new(static p => p.IsDestroyed);
 
     public static void Register(Part part)
@@ -34,6 +34,7 @@ internal static class PartRunner
         // Both walks of the update phase see the parts registered when the phase began.
         var starting = Starting.Snapshot(out var startCount);
         var updating = Updating.Snapshot(out var updateCount);
+        var runs = Updating.Runs;
         var started = false;
         for (var i = 0; i < startCount; i++)
         {
@@ -46,8 +47,17 @@ internal static class PartRunner
             }
         }
         if (started) Starting.MarkLeaving();
+        var nextRun = 0;
         for (var i = 0; i < updateCount; i++)
         {
+            if (nextRun < runs.Length && runs[nextRun].Start == i)
+            {
+                var run = runs[nextRun++];
+                try { run.Updater.Update(new ReadOnlySpan<Part>(updating, i, run.Count)); }
+                catch (Exception ex) { Log.Exception(ex); }
+                i += run.Count - 1;
+                continue;
+            }
             var part = updating[i];
             if (part.IsRunning)
             {
@@ -83,13 +93,16 @@ internal static class PartRunner
 /// The parts of one walk, in order of registration, with the array a walk reads. The array is rebuilt only
 /// when parts were added or may have left since the last walk, so a steady frame neither copies nor allocates.
 /// </summary>
-internal sealed class PartPhase(Predicate<Part> leaves)
+internal sealed class PartPhase(Predicate<Part> leaves, bool withRuns = false)
 {
     private readonly List<Part> _parts = new();
     private Part[] _walk = [];
     private int _walkCount;
     private bool _added;
     private bool _removed;
+
+    /// <summary>The runs of the walk array that a <see cref="PartRunUpdater"/> updates, in order; rebuilt with the array.</summary>
+    public (int Start, int Count, PartRunUpdater Updater)[] Runs { get; private set; } = [];
 
     public void Add(Part part)
     {
@@ -116,13 +129,43 @@ internal sealed class PartPhase(Predicate<Part> leaves)
             if (_walkCount > _parts.Count) Array.Clear(_walk, _parts.Count, _walkCount - _parts.Count);
             _walkCount = _parts.Count;
             _added = false;
+            if (withRuns) Runs = FindRuns(_walk, _walkCount, Runs);
         }
         count = _walkCount;
         return _walk;
     }
 
+    // Two or more consecutive parts of one type that has an updater; a lone part is cheaper walked as usual. The
+    // updater of the n-th run of a type is kept for the n-th run of that type in the new walk, told of the change,
+    // so the buffers it keeps are not allocated anew at every change of the walk.
+    private static (int, int, PartRunUpdater)[] FindRuns(Part[] walk, int count, (int Start, int Count, PartRunUpdater Updater)[] old)
+    {
+        var spare = new Dictionary<Type, Queue<PartRunUpdater>>();
+        foreach (var run in old)
+        {
+            if (!spare.TryGetValue(run.Updater.PartType!, out var queue)) spare[run.Updater.PartType!] = queue = new();
+            queue.Enqueue(run.Updater);
+        }
+        List<(int, int, PartRunUpdater)>? runs = null;
+        for (var start = 0; start < count;)
+        {
+            var type = walk[start].GetType();
+            var end = start + 1;
+            while (end < count && walk[end].GetType() == type) end++;
+            if (end - start > 1 && PartRunUpdater.FactoryOf(type) is { } create)
+            {
+                var updater = spare.TryGetValue(type, out var queue) && queue.Count > 0 ? queue.Dequeue() : create();
+                updater.OnWalkChanged();
+                (runs ??= new()).Add((start, end - start, updater));
+            }
+            start = end;
+        }
+        return runs?.ToArray() ?? [];
+    }
+
     public void Clear()
     {
+        Runs = [];
         _parts.Clear();
         Array.Clear(_walk);
         _walk = [];

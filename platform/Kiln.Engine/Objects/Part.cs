@@ -48,6 +48,14 @@ public abstract class Part : EngineObject
 
     internal bool Awoken { get; set; }
 
+    /// <summary>
+    /// Changes whenever any part's run state changes (enabled, started, its node's activity, destroyed), so that
+    /// per-frame walkers can cache what they derive from parts and check a single number in steady frames.
+    /// </summary>
+    public static int StateChanges => _stateChanges;
+
+    private static int _stateChanges;
+
     internal bool Started
     {
         get => Has(RunState.Started);
@@ -56,7 +64,13 @@ public abstract class Part : EngineObject
 
     private bool Has(RunState flag) => (_run & flag) != 0;
 
-    private void Set(RunState flag, bool on) => _run = on ? _run | flag : _run & ~flag;
+    private void Set(RunState flag, bool on)
+    {
+        var next = on ? _run | flag : _run & ~flag;
+        if (next == _run) return;
+        _run = next;
+        unchecked { _stateChanges++; }
+    }
 
     internal void Attach(SceneNode node)
     {

@@ -1,0 +1,18 @@
+using Kiln.Engine;
+
+namespace ComponentSystem;
+
+/// <summary>
+/// One number that moves whenever anything the per-frame driver derives its walk from may have changed: the
+/// components of any entity, the inner entity of any engine-bound entity, or the run state of any part (enabled,
+/// started, node activity, destroyed). A steady frame then checks this number instead of reading every entity.
+/// </summary>
+internal static class EntityChanges
+{
+    private static int _changes;
+
+    public static int Current => unchecked(Volatile.Read(ref _changes) + Part.StateChanges);
+
+    // Atomic, so that a change made off the main thread cannot be lost to a concurrent one; changes are rare.
+    public static void Note() => Interlocked.Increment(ref _changes);
+}
