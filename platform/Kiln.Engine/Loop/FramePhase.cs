@@ -16,7 +16,7 @@ public enum FramePhase
     Update,
     /// <summary>Parts' late update.</summary>
     LateUpdate,
-    /// <summary>Audio sources are mixed and advanced.</summary>
+    /// <summary>Audio sources are handed to the mixer and their positions taken back.</summary>
     Audio,
     /// <summary>The host draws.</summary>
     Render,
