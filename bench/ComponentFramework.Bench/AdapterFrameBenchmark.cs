@@ -5,26 +5,29 @@ using Kiln.Engine;
 namespace ComponentFramework.Bench;
 
 /// <summary>
-/// One frame of the per-frame driver over 10,000 updatable components (100 engine-bound entities with 100
-/// component types each, since an entity holds one component per type), against a plain loop over 10,000
-/// delegates to the same components' OnUpdate: the work without the framework.
+/// One frame of the per-frame driver over 10,000 updatable components, spread over engine-bound entities with
+/// 1, 10 or 100 component types each (an entity holds one component per type), against a plain loop over
+/// 10,000 delegates to the same components' OnUpdate: the work without the framework.
 /// </summary>
 [MemoryDiagnoser]
+[ShortRunJob]
 public class AdapterFrameBenchmark
 {
-    private const int Entities = 100;
-    private const int TypesPerEntity = 100;
+    private const int Components = 10_000;
     private Action<float>[] _delegates = [];
     private HeadlessHost? _host;
+
+    [Params(1, 10, 100)]
+    public int PerEntity { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
         Log.SetSinks();
-        var types = Markers.SelectMany(a => Markers.Select(b => typeof(Tick<,>).MakeGenericType(a, b))).ToArray();
+        var types = Markers.SelectMany(a => Markers.Select(b => typeof(Tick<,>).MakeGenericType(a, b))).Take(PerEntity).ToArray();
         var delegates = new List<Action<float>>();
-        for (var e = 0; e < Entities; e++)
+        for (var e = 0; e < Components / PerEntity; e++)
         {
             var node = new SceneNode($"entity {e}");
             var mono = node.AddPart<EntityMono>();

@@ -7,11 +7,19 @@ namespace DataCenter.Bench;
 
 /// <summary>
 /// The baseline: the same values kept in one gzip-compressed JSON file, written and read by hand with
-/// System.Text.Json and GZipStream, one key per call, each write flushed to disk and renamed into place.
+/// System.Text.Json and GZipStream, one key per call, each write renamed into place (flushed as chosen).
 /// </summary>
 internal static class DirectGzipJson
 {
-    public static void Save<T>(string path, string key, T value, bool flushToDisk)
+    public enum Flush
+    {
+        None,
+        File,
+        /// <summary>The file, and after the rename its folder's entries, as the save file does.</summary>
+        FileAndFolder,
+    }
+
+    public static void Save<T>(string path, string key, T value, Flush flush)
     {
         var root = File.Exists(path) ? JsonNode.Parse(Gunzip(path))!.AsObject() : new JsonObject();
         root[key] = JsonSerializer.SerializeToNode(value);
@@ -21,9 +29,10 @@ internal static class DirectGzipJson
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 16384))
         {
             using (var gzip = new GZipStream(file, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(buffer.WrittenSpan);
-            file.Flush(flushToDisk);
+            file.Flush(flushToDisk: flush != Flush.None);
         }
         File.Move(temp, path, overwrite: true);
+        if (flush == Flush.FileAndFolder) Kiln.Saves.FolderFlush.Flush(Path.GetDirectoryName(path)!);
     }
 
     public static T Load<T>(string path, string key)

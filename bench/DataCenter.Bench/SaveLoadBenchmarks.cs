@@ -10,13 +10,6 @@ public class SaveLoadBenchmarks
 {
     private const int Keys = 1000;
 
-    public sealed class PlayerEntry
-    {
-        public int Level { get; set; }
-        public string Name { get; set; } = "";
-        public float Score { get; set; }
-    }
-
     private HeadlessHost host = null!;
     private DataService_Entity service = null!;
     private string folder = null!;
@@ -30,8 +23,8 @@ public class SaveLoadBenchmarks
         folder = Directory.CreateTempSubdirectory("datacenter-bench-").FullName;
         App.PersistentDataPath = folder;
         service = new DataService_Entity();
-        keys = Enumerable.Range(0, Keys).Select(i => "player." + i).ToArray();
-        values = Enumerable.Range(0, Keys).Select(i => new PlayerEntry { Level = i, Name = "player " + i, Score = i * 1.5f }).ToArray();
+        keys = PlayerEntry.Keys(Keys);
+        values = PlayerEntry.Values(Keys);
     }
 
     [GlobalCleanup]
@@ -42,10 +35,13 @@ public class SaveLoadBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "System.Text.Json + GZip directly, flushed to disk")]
-    public int Direct() => RunDirect(flushToDisk: true);
+    public int Direct() => RunDirect(DirectGzipJson.Flush.File);
 
     [Benchmark(Description = "System.Text.Json + GZip directly, not flushed")]
-    public int DirectUnflushed() => RunDirect(flushToDisk: false);
+    public int DirectUnflushed() => RunDirect(DirectGzipJson.Flush.None);
+
+    [Benchmark(Description = "System.Text.Json + GZip directly, file and folder flushed")]
+    public int DirectFolderFlushed() => RunDirect(DirectGzipJson.Flush.FileAndFolder);
 
     [Benchmark(Description = "DataService_Entity file store")]
     public int FileStore()
@@ -57,11 +53,11 @@ public class SaveLoadBenchmarks
         return sum;
     }
 
-    private int RunDirect(bool flushToDisk)
+    private int RunDirect(DirectGzipJson.Flush flush)
     {
         var path = Path.Combine(folder, "direct.json.gz");
         File.Delete(path);
-        for (var i = 0; i < Keys; i++) DirectGzipJson.Save(path, keys[i], values[i], flushToDisk);
+        for (var i = 0; i < Keys; i++) DirectGzipJson.Save(path, keys[i], values[i], flush);
         var sum = 0;
         for (var i = 0; i < Keys; i++) sum += DirectGzipJson.Load<PlayerEntry>(path, keys[i]).Level;
         return sum;

@@ -11,8 +11,8 @@ public static class HeadlessBoot
     public const int FramesAfterCompletion = 3;
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
 
-    /// <summary>0 for a completed boot, 1 for a failed one, 3 when the frame limit came first.</summary>
-    public static int Run(BootSession session, int? frameLimit = null)
+    /// <summary>The exit code (0 completed, 1 failed, 3 the frame limit came first) and the outcome in words.</summary>
+    public static (int Exit, string Outcome) Run(BootSession session, int? frameLimit = null)
     {
         var limit = frameLimit ?? DefaultFrameLimit;
         BootScene.Open();
@@ -22,7 +22,7 @@ public static class HeadlessBoot
         for (var frame = 0L; frame < limit; frame++)
         {
             if (BootWatch.ScenesOpen) completedAt ??= frame;
-            if (session.Watch.FirstError is not null) failedAt ??= frame;
+            if (session.Watch.Failure is not null) failedAt ??= frame;
             if (completedAt is { } c && frame - c >= FramesAfterCompletion) break;
             if (failedAt is { } f && frame - f >= FramesAfterFailure) break;
             // Paced like a window at 60 frames a second, so a frame limit means real time for the I/O to finish;
@@ -31,18 +31,20 @@ public static class HeadlessBoot
             if (due > TimeSpan.Zero) MainThread.WaitForWork(due);
             FrameLoop.RunFrame(HeadlessHost.DefaultDelta);
         }
-        if (session.Watch.FirstError is { } error)
+        if (session.Watch.Failure is { } failure)
         {
-            Log.Error("Headless boot failed: " + FirstLine(error));
-            return 1;
+            var summary = "Headless boot failed: " + LogText.Escape(FirstLine(failure));
+            Log.Error(summary);
+            return (HostExit.BootFailed, summary);
         }
         if (completedAt is not null)
         {
             Log.Info($"Headless boot completed: scenes open after {completedAt} frames");
-            return 0;
+            return (HostExit.Completed, "Headless boot completed");
         }
-        Log.Error($"Headless boot did not open the scenes within {limit} frames");
-        return 3;
+        var outOfFrames = $"Headless boot did not open the scenes within {limit} frames";
+        Log.Error(outOfFrames);
+        return (HostExit.FrameLimit, outOfFrames);
     }
 
     private static string FirstLine(string text) => text.Split('\n')[0].TrimEnd('\r');

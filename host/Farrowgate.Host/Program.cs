@@ -4,8 +4,8 @@ using Kiln.Engine;
 namespace Farrowgate.Host;
 
 /// <summary>
-/// Boots the game: in the window, or with --headless until the scenes are open. Options: --frames N,
-/// --screenshot PATH, --screenshot-frame N; settings as in <see cref="HostSettings"/>.
+/// Boots the game: in the window, or with --headless until the scenes are open. Exit codes in <see cref="HostExit"/>;
+/// options in <see cref="HostArguments"/>, settings in <see cref="HostSettings"/>.
 /// </summary>
 public static class Program
 {
@@ -13,23 +13,52 @@ public static class Program
     {
         HostArguments options;
         HostSettings settings;
+        string dataFolder;
         try
         {
             options = HostArguments.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(HostArguments.HelpText);
+                return HostExit.Completed;
+            }
             settings = HostSettings.Load(options.Settings);
+            dataFolder = DataFolder.Prepare(settings.PersistentDataPath);
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(HostArguments.Usage);
-            return 2;
+            Console.Error.WriteLine(HostArguments.Usage + " (--help lists the settings and exit codes)");
+            return HostExit.BadInput;
         }
 
         Engine.Boot();
-        if (settings.PersistentDataPath is { } data) App.PersistentDataPath = data;
-        using var fileLog = new FileLogSink(Path.Combine(App.PersistentDataPath, "logs", "host.log"));
-        Log.SetSinks(new ConsoleLogSink(), fileLog);
-        Kiln.Tasks.TaskExtensions.ReportUnobservedFaults();
+        App.PersistentDataPath = dataFolder;
+        HostLog log;
+        try { log = HostLog.Open(dataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file under '{dataFolder}' cannot be opened: {ex.Message}");
+            Engine.Shutdown();
+            return HostExit.BadInput;
+        }
+        using (log)
+        {
+            Log.SetSinks(new ConsoleLogSink(), log);
+            Kiln.Tasks.TaskExtensions.ReportUnobservedFaults();
+            Log.Info($"Data folder: {dataFolder}; log file: {log.FilePath}");
+            var (exit, outcome) = Run(options, settings);
+            log.EndOfRun();
+            Log.Info($"Exit code {exit}: {outcome}");
+            Engine.Shutdown();
+            return exit;
+        }
+    }
+
+    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings)
+    {
+        // Before the sample build and the server: a window run without a display has nothing to show them in.
+        if (!options.Headless && DesktopHost.CheckDisplay() is { } noDisplay) return NoDisplay(noDisplay);
         try
         {
             using var session = BootSession.Start(settings);
@@ -37,7 +66,7 @@ public static class Program
             DesktopRenderers.Add(new SceneRenderer());
             UiRenderer.Install();
             DesktopRenderers.Add(new StatusOverlay());
-            DesktopHost.Run(new DesktopOptions
+            var frames = DesktopHost.Run(new DesktopOptions
             {
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
@@ -45,16 +74,22 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
             }, () => BootScene.Open());
-            return 0;
+            return (HostExit.Completed, $"the window closed after {frames} frames");
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            return NoDisplay(ex.Message);
         }
         catch (Exception ex)
         {
             Log.Exception(ex);
-            return 1;
+            return (HostExit.BootFailed, "the boot failed: " + LogText.Escape(ex.Message.Split('\n')[0]));
         }
-        finally
-        {
-            Engine.Shutdown();
-        }
+    }
+
+    private static (int, string) NoDisplay(string reason)
+    {
+        Log.Error(reason);
+        return (HostExit.NoDisplay, "no usable display for the window");
     }
 }

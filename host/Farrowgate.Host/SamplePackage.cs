@@ -11,16 +11,26 @@ public sealed record SampleBuild(string SiteRoot, string PublicKeyPem, string Ve
 
 /// <summary>
 /// Builds the sample package from the source staged beside the host, when no build exists or the source changed
-/// since, and publishes it in a site folder at the remote path the boot object asks for.
+/// since, and publishes it in a site folder at the remote path the boot object asks for. Hosts started at the same
+/// moment on one data folder take turns: the check, the build (with the development key's creation) and the
+/// publishing happen under one machine-wide lock, so none of them reads a half-written key or site.
 /// </summary>
 public static class SamplePackage
 {
+    public static readonly TimeSpan LockWait = TimeSpan.FromMinutes(2);
+
     public static string SourceFolder => Path.Combine(AppContext.BaseDirectory, "SamplePackage", "Source");
 
     public static SampleBuild EnsureBuilt(string workFolder, string remoteFolder, string? sourceFolder = null)
     {
         var source = sourceFolder ?? SourceFolder;
         if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"The sample package source is missing: {source}");
+        using var turn = TakeTurn(workFolder);
+        return BuildIfStale(workFolder, remoteFolder, source);
+    }
+
+    private static SampleBuild BuildIfStale(string workFolder, string remoteFolder, string source)
+    {
         var hash = SourceHash(source);
         var version = "res_" + hash[..10];
         var build = Path.Combine(workFolder, "build");
@@ -47,6 +57,43 @@ public static class SamplePackage
             File.WriteAllText(stamp, expected);
         }
         return new SampleBuild(site, File.ReadAllText(publicKey), version);
+    }
+
+    /// <summary>
+    /// A machine-wide mutex named after the work folder: another host's turn is waited for (blocking, within
+    /// <see cref="LockWait"/>), and a host that died holding it gives it up to the next.
+    /// </summary>
+    private static Turn TakeTurn(string workFolder)
+    {
+        Directory.CreateDirectory(workFolder);
+        var folder = Path.GetFullPath(workFolder);
+        var name = "farrowgate-sample-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..24];
+        var mutex = new Mutex(false, name);
+        try
+        {
+            if (!mutex.WaitOne(0))
+            {
+                Log.Info("Waiting for another host to finish the sample build");
+                if (!mutex.WaitOne(LockWait))
+                    throw new IOException($"The sample build in {folder} stayed locked by another host for {LockWait.TotalSeconds:0} s.");
+            }
+        }
+        catch (AbandonedMutexException) { /* its holder died; the stamp check below finds what it left */ }
+        catch
+        {
+            mutex.Dispose();
+            throw;
+        }
+        return new Turn(mutex);
+    }
+
+    private sealed class Turn(Mutex mutex) : IDisposable
+    {
+        public void Dispose()
+        {
+            mutex.ReleaseMutex();
+            mutex.Dispose();
+        }
     }
 
     /// <summary>Copies the remote files into the site; the version file last, so a client never sees it ahead of its files.</summary>

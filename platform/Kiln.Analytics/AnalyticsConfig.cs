@@ -25,8 +25,8 @@ public sealed record AnalyticsConfig(string AppId, string ReceiverUrl, Analytics
     /// <summary>Test hook: accept plain HTTP to hosts other than loopback. Never set in a shipped app.</summary>
     public bool AllowInsecureReceiver { get; init; }
 
-    // The app id must not reach logs, so the record's text leaves it out.
-    public override string ToString() => $"AnalyticsConfig {{ ReceiverUrl = {ReceiverUrl}, Mode = {Mode} }}";
+    // The app id and any credentials in the receiver URL must not reach logs, so the record's text leaves them out.
+    public override string ToString() => $"AnalyticsConfig {{ ReceiverUrl = {Kiln.Engine.LogText.Redact(ReceiverUrl)}, Mode = {Mode} }}";
 }
 
 /// <summary>The events the client can record by itself.</summary>

@@ -17,13 +17,19 @@ public static class DesktopHost
 
     public static bool IsOpen { get; private set; }
 
+    /// <summary>Null when the window can open; otherwise a one-line reason, naming the display and --headless.</summary>
+    public static string? CheckDisplay() => DisplayCheck.Problem();
+
     /// <summary>
     /// Opens the window, calls <paramref name="start"/> (on the main thread, with the window open), then runs
     /// frames until the window is closed, the app quits or the frame limit is reached. Returns the frames run.
+    /// Throws <see cref="DisplayUnavailableException"/> before touching the window library when there is no
+    /// display (the library would crash the process instead of failing).
     /// </summary>
     public static long Run(DesktopOptions options, Action? start = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (CheckDisplay() is { } problem) throw new DisplayUnavailableException(problem);
+        WindowLibraryLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (App.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

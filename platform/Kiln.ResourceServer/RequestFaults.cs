@@ -39,14 +39,16 @@ public sealed class RequestFaults
 
     public void Clear() => _left.Clear();
 
-    /// <summary>How many requests each fault has answered.</summary>
-    public int Hits { get; private set; }
+    private int _hits;
+
+    /// <summary>How many requests the faults have answered.</summary>
+    public int Hits => Volatile.Read(ref _hits);
 
     internal async Task Apply(HttpContext context, IFileProvider files, CancellationToken stopping, Func<Task> next)
     {
         var rule = Take(context.Request.Path.Value ?? "");
         if (rule is null) { await next(); return; }
-        Hits++;
+        Interlocked.Increment(ref _hits);
         var response = context.Response;
         switch (rule.Kind)
         {

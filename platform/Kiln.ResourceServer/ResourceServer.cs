@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
@@ -32,6 +31,18 @@ public sealed class ResourceServerOptions
 
     /// <summary>When set, analytics batches posted to "/analytics/events" are appended to this JSON-lines file.</summary>
     public string? AnalyticsEventsFile { get; init; }
+
+    /// <summary>When set, the receiver accepts only posts that carry this app id.</summary>
+    public string? AnalyticsAppId { get; init; }
+
+    /// <summary>
+    /// How long a connection may sit between requests, or take to send a request's headers, before it is closed:
+    /// idle and half-open connections give their place back to new clients.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Open connections at most; with <see cref="IdleTimeout"/> idle ones cannot hold them for long.</summary>
+    public int MaxConnections { get; init; } = 10_000;
 }
 
 /// <summary>
@@ -41,11 +52,13 @@ public sealed class ResourceServerOptions
 public sealed class ResourceServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ContainedFileProvider _files;
+    private readonly RequestRecord _requests = new();
 
-    private ResourceServer(WebApplication app, string root, RequestFaults faults)
+    private ResourceServer(WebApplication app, ContainedFileProvider files, string root, RequestFaults faults)
     {
         _app = app;
+        _files = files;
         Root = root;
         Faults = faults;
     }
@@ -56,11 +69,14 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:port" without a trailing slash.</summary>
     public string BaseUrl { get; private set; } = "";
 
-    /// <summary>Every request so far as "METHOD /path STATUS".</summary>
-    public IReadOnlyCollection<string> Requests => _requests;
+    /// <summary>
+    /// The most recent requests (up to <see cref="RequestRecord.Capacity"/>) as "METHOD /path?query STATUS", oldest
+    /// first; the target is escaped and cut to <see cref="RequestRecord.MaxTargetLength"/> characters.
+    /// </summary>
+    public IReadOnlyCollection<string> Requests => _requests.Lines;
 
-    /// <summary>How many GET requests asked for a path ending in <paramref name="suffix"/>.</summary>
-    public int CountGets(string suffix) => _requests.Count(r => r.StartsWith("GET ", StringComparison.Ordinal) && r.Split(' ')[1].Split('?')[0].EndsWith(suffix, StringComparison.Ordinal));
+    /// <summary>How many of the recent GET requests asked for a path ending in <paramref name="suffix"/>.</summary>
+    public int CountGets(string suffix) => _requests.CountGets(suffix);
 
     public void ClearRequests() => _requests.Clear();
 
@@ -76,24 +92,26 @@ public sealed class ResourceServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(options.Address, options.Port);
-            k.Limits.MaxConcurrentConnections = 1000;
+            ConnectionLimits.Apply(k.Limits, options);
         });
         var app = builder.Build();
         var faults = options.Faults ?? new RequestFaults();
-        var server = new ResourceServer(app, root, faults);
-        var files = new PhysicalFileProvider(root);
+        var files = new ContainedFileProvider(root);
+        var server = new ResourceServer(app, files, root, faults);
         app.Use(async (context, next) =>
         {
             var clock = Stopwatch.StartNew();
+            var entry = server._requests.Begin(context.Request.Method, context.Request.Path.Value ?? "");
             try { await next(context); }
             finally
             {
-                var line = $"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode}";
-                server._requests.Enqueue(line);
+                var request = context.Request;
+                var line = RequestRecord.Line(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", context.Response.StatusCode);
+                RequestRecord.Finish(entry, line);
                 options.RequestLog?.Invoke($"{line} {context.Response.ContentLength?.ToString() ?? "-"} B {clock.ElapsedMilliseconds} ms");
             }
         });
-        if (options.AnalyticsEventsFile is { } events) app.Use(new Analytics.AnalyticsReceiver(events).Handle);
+        if (options.AnalyticsEventsFile is { } events) app.Use(new Analytics.AnalyticsReceiver(events, options.AnalyticsAppId).Handle);
         app.Use((context, next) => faults.Apply(context, files, app.Lifetime.ApplicationStopping, next));
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -107,7 +125,13 @@ public sealed class ResourceServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;
         });
-        await app.StartAsync().ConfigureAwait(false);
+        try { await app.StartAsync().ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            files.Dispose();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseUrl = address.TrimEnd('/');
         return server;
@@ -119,6 +143,7 @@ public sealed class ResourceServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _files.Dispose();
     }
 }
 

@@ -4,35 +4,58 @@ namespace Kiln.Saves;
 
 /// <summary>
 /// Replaces a file so that a crash or power cut at any moment leaves either the old or the new contents:
-/// the new bytes go to a temporary file beside it, are flushed to the disk, and the temporary file is then
-/// renamed over the old one in a single step.
+/// the new bytes go to a temporary file beside it, are flushed to the disk, the temporary file is renamed over
+/// the old one in a single step, and the folder entry is flushed. Each writer has its own temporary file, so
+/// writers of the same file in other processes do not collide: the last rename wins.
 /// </summary>
 internal static class AtomicFile
 {
-    /// <summary>The temporary file beside <paramref name="path"/>; a fixed name, so a crash leaves at most one behind.</summary>
-    public static string TempPathOf(string path) => path + ".tmp";
+    /// <summary>What identifies the written file afterwards: its length and last write time.</summary>
+    public readonly record struct Stamp(long Length, DateTime LastWriteUtc);
 
-    public static void Write(string path, ReadOnlySpan<byte> contents, SaveCompression compression)
+    public static Stamp Write(string path, ReadOnlySpan<byte> contents, SaveCompression compression)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = TempPathOf(path);
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 16384))
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        var temp = TempFiles.TempPathOf(path);
+        Stamp stamp;
+        try
         {
-            if (compression == SaveCompression.Gzip)
+            // Held exclusively until renamed: that is how a cleanup tells a live writer's file from a stale one.
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 16384))
             {
-                using var gzip = new GZipStream(file, SaveJson.Level, leaveOpen: true);
-                gzip.Write(contents);
+                if (compression == SaveCompression.Gzip)
+                {
+                    using var gzip = new GZipStream(file, SaveJson.Level, leaveOpen: true);
+                    gzip.Write(contents);
+                }
+                else file.Write(contents);
+                file.Flush(flushToDisk: true);
+                // A rename keeps both, so they identify the file at its final path as well.
+                stamp = new Stamp(file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
             }
-            else file.Write(contents);
-            file.Flush(flushToDisk: true);
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        FolderFlush.Flush(folder);
+        TempFiles.RemoveStale(path);
+        return stamp;
+    }
+
+    private static void TryDelete(string temp)
+    {
+        try { File.Delete(temp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Deletes the file and any temporary file a crash left beside it.</summary>
     public static void Delete(string path)
     {
-        File.Delete(TempPathOf(path));
         File.Delete(path);
+        TempFiles.RemoveStale(path);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.IO.Compression;
 using System.Text.Json;
 using Kiln.Engine;
 
@@ -7,25 +8,37 @@ namespace Kiln.Saves;
 /// <summary>Entries kept in a document file (save files and preference sets).</summary>
 internal static class FileBackend
 {
-    /// <summary>Document JSON of cached default files, by full path; a cached file is read from disk only once.</summary>
-    private static readonly ConcurrentDictionary<string, byte[]> Cache = new();
+    /// <summary>
+    /// The last parsed copy of each file read or written, by full path. A copy is used while the file keeps the
+    /// length and write time it had, so loading many keys parses the file once and an outside change is still
+    /// seen; a cached default file's copy is used without that check. A replaced copy is not disposed (another
+    /// thread may still be reading it): its pooled buffers go back to the garbage collector instead.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, SaveFileCopy> Copies = new();
 
-    static FileBackend() => Engine.Engine.Resetting += Cache.Clear;
+    /// <summary>One writer per file at a time in this process, so the copy always matches this process's last write.</summary>
+    private static readonly ConcurrentDictionary<string, object> WriteLocks = new();
+
+    static FileBackend() => Engine.Engine.Resetting += Copies.Clear;
 
     public static void Save<T>(string key, T value, SaveSettings settings)
     {
         var path = SaveFolders.FilePathOf(settings);
-        // Reading first also guards the file: one that cannot be read is never replaced.
-        using var old = Read(path, settings);
-        var json = SaveDocument.With(old, key, w => JsonSerializer.Serialize(w, value, SaveJson.Options));
-        Write(path, json, settings);
+        lock (WriteLockOf(path))
+        {
+            // Reading first also guards the file: one that cannot be read is never replaced.
+            var old = Read(path, settings);
+            var json = SaveDocument.With(old?.Document, key, w => JsonSerializer.Serialize(w, value, SaveJson.Options));
+            if (json.Length > SaveDocument.MaxBytes)
+                throw new SaveFileException(path, $"The save file \"{path}\" would grow past {SaveDocument.MaxBytes} bytes: the value of key \"{key}\" is not saved.");
+            Write(path, json, settings);
+        }
     }
 
     public static T Load<T>(string key, SaveSettings settings)
     {
         var path = SaveFolders.FilePathOf(settings);
-        using var doc = Read(path, settings);
-        if (!SaveDocument.TryGet(doc, key, out var value))
+        if (Read(path, settings) is not { } copy || !copy.TryGet(key, out var value))
             throw new KeyNotFoundException($"Key \"{key}\" was not found in \"{path}\".");
         return SaveJson.Decode<T>(value, key, path);
     }
@@ -33,52 +46,80 @@ internal static class FileBackend
     public static bool KeyExists(string key, SaveSettings settings)
     {
         var path = SaveFolders.FilePathOf(settings);
-        using var doc = Read(path, settings);
-        return SaveDocument.TryGet(doc, key, out _);
+        return Read(path, settings)?.TryGet(key, out _) == true;
     }
 
     public static void DeleteKey(string key, SaveSettings settings)
     {
         var path = SaveFolders.FilePathOf(settings);
-        using var old = Read(path, settings);
-        if (!SaveDocument.TryGet(old, key, out _)) return;
-        Write(path, SaveDocument.With(old, key, writeValue: null), settings);
+        lock (WriteLockOf(path))
+        {
+            if (Read(path, settings) is not { } old || !old.TryGet(key, out _)) return;
+            Write(path, SaveDocument.With(old.Document, key, writeValue: null), settings);
+        }
     }
 
     /// <summary>Removes the file without reading it, so it is also the way out of a damaged file.</summary>
     public static void DeleteFile(SaveSettings settings)
     {
         var path = SaveFolders.FilePathOf(settings);
-        Cache.TryRemove(path, out _);
-        if (Directory.Exists(path)) throw new SaveFileException(path, $"The save file \"{path}\" is a folder.");
-        if (Directory.Exists(Path.GetDirectoryName(path))) AtomicFile.Delete(path);
+        lock (WriteLockOf(path))
+        {
+            Copies.TryRemove(path, out _);
+            if (Directory.Exists(path)) throw new SaveFileException(path, $"The save file \"{path}\" is a folder.");
+            if (Directory.Exists(Path.GetDirectoryName(path))) AtomicFile.Delete(path);
+        }
     }
 
-    /// <summary>The parsed document, or null when the file (or its folder) does not exist.</summary>
-    private static JsonDocument? Read(string path, SaveSettings settings)
+    /// <summary>The parsed file, or null when the file (or its folder) does not exist.</summary>
+    private static SaveFileCopy? Read(string path, SaveSettings settings)
     {
-        if (UsesCache(settings) && Cache.TryGetValue(path, out var cached)) return SaveDocument.Parse(cached, path);
-        if (Directory.Exists(path)) throw new SaveFileException(path, $"The save file \"{path}\" is a folder.");
-        byte[] raw;
-        try { raw = File.ReadAllBytes(path); }
+        Copies.TryGetValue(path, out var copy);
+        if (UsesCache(settings) && copy?.Compression == settings.Compression) return copy;
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            if (Directory.Exists(path)) throw new SaveFileException(path, $"The save file \"{path}\" is a folder.");
+            Copies.TryRemove(path, out _);
+            return null;
+        }
+        if (copy is not null && copy.Matches(file, settings.Compression)) return copy;
+        copy = ReadFromDisk(path, settings.Compression);
+        if (copy is null) Copies.TryRemove(path, out _);
+        else Copies[path] = copy;
+        return copy;
+    }
+
+    private static SaveFileCopy? ReadFromDisk(string path, SaveCompression compression)
+    {
+        FileStream file;
+        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
-        var json = raw;
-        if (settings.Compression == SaveCompression.Gzip)
+        using (file)
         {
-            try { json = SaveJson.Gunzip(raw); }
-            catch (InvalidDataException ex) { throw SaveDocument.Unreadable(path, "it is not valid gzip data (" + ex.Message + ")", ex); }
+            // Taken from the open file, so they describe exactly the contents read below.
+            var stamp = new AtomicFile.Stamp(file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
+            byte[]? json;
+            if (compression == SaveCompression.Gzip)
+            {
+                using var gzip = new GZipStream(file, CompressionMode.Decompress, leaveOpen: true);
+                try { json = SaveJson.ReadAtMost(gzip, SaveDocument.MaxBytes); }
+                catch (InvalidDataException ex) { throw SaveDocument.Unreadable(path, "it is not valid gzip data (" + ex.Message + ")", ex); }
+            }
+            else json = stamp.Length > SaveDocument.MaxBytes ? null : SaveJson.ReadAtMost(file, SaveDocument.MaxBytes);
+            if (json is null) throw SaveDocument.TooLarge(path);
+            return SaveFileCopy.Parse(json, path, stamp, compression);
         }
-        var doc = SaveDocument.Parse(json, path);
-        if (UsesCache(settings)) Cache[path] = json;
-        return doc;
     }
 
     private static void Write(string path, ReadOnlyMemory<byte> json, SaveSettings settings)
     {
-        AtomicFile.Write(path, json.Span, settings.Compression);
-        if (UsesCache(settings)) Cache[path] = json.ToArray();
+        var stamp = AtomicFile.Write(path, json.Span, settings.Compression);
+        Copies[path] = SaveFileCopy.Parse(json, path, stamp, settings.Compression);
     }
+
+    private static object WriteLockOf(string path) => WriteLocks.GetOrAdd(path, static _ => new object());
 
     private static bool UsesCache(SaveSettings settings) =>
         settings.CacheDefaultFile && settings.Location == SaveLocation.File && settings.FileName == SaveSettings.DefaultFileName;

@@ -5,7 +5,8 @@ using Kiln.Engine;
 namespace Kiln.Saves;
 
 /// <summary>
-/// Entries kept in process memory, one set per file name. Each entry is the value's serialised bytes, so a
+/// Entries kept in process memory, one set per full path of the settings' file (as a file of those settings
+/// would have; nothing is written there). Each entry is the value's serialised bytes, so a
 /// caller that changes its object afterwards does not change what is stored.
 /// </summary>
 internal static class MemoryBackend
@@ -34,10 +35,13 @@ internal static class MemoryBackend
 
     public static void DeleteKey(string key, SaveSettings settings) => SetOf(settings, create: false)?.TryRemove(key, out _);
 
-    public static void DeleteFile(SaveSettings settings) => Sets.TryRemove(settings.FileName, out _);
+    public static void DeleteFile(SaveSettings settings) => Sets.TryRemove(SaveFolders.MemoryPathOf(settings), out _);
 
-    private static ConcurrentDictionary<string, Entry>? SetOf(SaveSettings settings, bool create) =>
-        create ? Sets.GetOrAdd(settings.FileName, static _ => new()) : Sets.GetValueOrDefault(settings.FileName);
+    private static ConcurrentDictionary<string, Entry>? SetOf(SaveSettings settings, bool create)
+    {
+        var path = SaveFolders.MemoryPathOf(settings);
+        return create ? Sets.GetOrAdd(path, static _ => new()) : Sets.GetValueOrDefault(path);
+    }
 
-    private static string Where(SaveSettings settings) => "memory:" + settings.FileName;
+    private static string Where(SaveSettings settings) => "memory:" + SaveFolders.MemoryPathOf(settings);
 }

@@ -9,6 +9,12 @@ namespace Kiln.Saves;
 internal static class SaveDocument
 {
     public const int Version = 1;
+
+    /// <summary>
+    /// The largest document JSON (inflated, for a gzip file) that is read or written: far above any game's save,
+    /// and low enough that a file that expands without end cannot take the process's memory.
+    /// </summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256 };
 
     /// <summary>Parses document JSON; any other content is an error naming <paramref name="path"/>.</summary>
@@ -35,12 +41,6 @@ internal static class SaveDocument
     }
 
     public static JsonElement Entries(JsonDocument doc) => doc.RootElement.GetProperty("entries");
-
-    public static bool TryGet(JsonDocument? doc, string key, out JsonElement value)
-    {
-        value = default;
-        return doc is not null && Entries(doc).TryGetProperty(key, out value);
-    }
 
     /// <summary>
     /// The document JSON with <paramref name="key"/> set to what <paramref name="writeValue"/> writes (in place when
@@ -77,6 +77,9 @@ internal static class SaveDocument
         }
         return buffer.WrittenMemory;
     }
+
+    public static SaveFileException TooLarge(string path) =>
+        Unreadable(path, $"its contents are larger than {MaxBytes} bytes");
 
     public static SaveFileException Unreadable(string path, string reason, Exception? inner = null) =>
         new(path, $"The save file \"{path}\" cannot be read: {reason}. It is left as it is; delete it to start over.", inner);

@@ -37,6 +37,23 @@ internal static class SaveJson
         return output.ToArray();
     }
 
+    /// <summary>
+    /// Everything <paramref name="source"/> yields, or null as soon as it yields more than <paramref name="limit"/>
+    /// bytes: never more than the limit (and one read buffer) is held, however far the source would go on.
+    /// </summary>
+    public static byte[]? ReadAtMost(Stream source, int limit)
+    {
+        using var output = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + read > limit) return null;
+            output.Write(buffer, 0, read);
+        }
+        return output.ToArray();
+    }
+
     public static byte[] Encode<T>(T value, SaveCompression compression)
     {
         var json = JsonSerializer.SerializeToUtf8Bytes(value, Options);

@@ -54,5 +54,8 @@ public static class SaveSerializer
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (string.IsNullOrEmpty(key)) throw new ArgumentException("A save key must not be null or empty.", nameof(key));
+        // The file's JSON would store such a key as another one (the surrogate replaced by U+FFFD).
+        if (SaveKeys.UnpairedSurrogateAt(key) is var at and >= 0)
+            throw new ArgumentException($"A save key must be valid text: this one has an unpaired UTF-16 surrogate (U+{(int)key[at]:X4}) at index {at}.", nameof(key));
     }
 }

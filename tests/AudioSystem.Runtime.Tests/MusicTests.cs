@@ -105,6 +105,53 @@ public sealed class MusicTests : AudioTest
         Assert.Equal(5, SourcePool(manager).Idle2DCount);
     }
 
+    [Theory]
+    [InlineData(AudioType.BGM)]
+    [InlineData(null)]
+    public void Stopping_music_during_a_music_change_fade_out_leaves_the_returned_source_alone_also_once_an_effect_has_it(AudioType? stopped)
+    {
+        var manager = NewManager();
+        Run(manager.PreloadAudioAsync("boom", AudioType.SFX_2D));
+        Run(manager.PlayBGMAsync("theme"));
+        var old = Controller(manager).CurrentBGM!;
+        var change = manager.PlayBGMAsync("battle");
+        Step(10, Frame);
+        Assert.InRange(SourceOf(old).Volume, 0.5f, 0.9f);
+
+        manager.StopAllAudio(stopped);
+        Step(3, Frame);
+        Assert.False(SourceOf(old).IsPlaying);
+        Assert.Equal(1f, SourceOf(old).Volume);
+        // The pool hands sources out in the order they came back: effects take them until the old music's is in use.
+        for (var i = 0; i < 5 && !SourceOf(old).IsPlaying; i++)
+            Run(manager.PlaySFX2DAsync("boom", AudioPlayParams.Create2D(volume: 0.7f, loop: true)));
+        Assert.Equal("boom", SourceOf(old).Clip!.Name);
+        Step(40, Frame);
+        Run(change, "the music change");
+
+        Assert.Equal(0.7f, SourceOf(old).Volume);
+        Assert.True(SourceOf(old).IsPlaying);
+    }
+
+    [Fact]
+    public void Destroying_the_manager_during_a_music_change_fade_out_ends_the_fade()
+    {
+        var manager = NewManager();
+        Run(manager.PlayBGMAsync("theme"));
+        var old = SourceOf(Controller(manager).CurrentBGM!);
+        var change = manager.PlayBGMAsync("battle");
+        Step(10, Frame);
+
+        EngineObject.Destroy(manager.Node);
+        Step();
+        var left = old.Volume;
+        Step(40, Frame);
+        Run(change, "the music change");
+
+        Assert.False(old.IsPlaying);
+        Assert.Equal(left, old.Volume);
+    }
+
     [Fact]
     public void A_music_whose_clip_cannot_load_stops_the_old_one_and_names_path_and_package()
     {

@@ -97,19 +97,31 @@ public sealed class VolumeTests : AudioTest
         Assert.Equal(0f, Param("AudioMixer_BGM_Volume"));
     }
 
-    [Fact]
-    public void The_parameter_fade_moves_music_from_0_to_minus_80_dB_in_half_a_second_and_keeps_the_stored_volume()
+    [Theory]
+    [InlineData(1f, false, 0f, -6.0206f)]
+    [InlineData(0.5f, false, -6.0206f, -12.0412f)]
+    [InlineData(0.8f, true, -80f, -80f)]
+    public void The_parameter_fade_starts_at_the_music_level_ends_at_minus_80_dB_in_half_a_second_and_keeps_volume_and_mute(
+        float volume, bool muted, float startDb, float halfwayDb)
     {
         var manager = NewManager();
-        manager.SetGlobalVolume(AudioType.BGM, 0.5f);
+        manager.SetGlobalVolume(AudioType.BGM, volume);
+        manager.MuteAudio(AudioType.BGM, muted);
+        var written = new List<float>();
         var fade = Volumes(manager).FadeOutBGMAsync(0.5f);
 
-        Assert.Equal(0f, Param("AudioMixer_BGM_Volume"));
-        Step(15, Frame);
-        Assert.Equal(-6.0206f, Param("AudioMixer_BGM_Volume"), 1);
+        Assert.Equal(startDb, Param("AudioMixer_BGM_Volume"), 3);
+        for (var i = 0; i < 15; i++)
+        {
+            Step(Frame);
+            written.Add(Param("AudioMixer_BGM_Volume"));
+        }
+        Assert.Equal(halfwayDb, written[^1], 1);
+        Assert.All(written, db => Assert.True(db <= startDb + 1e-3f));
         Run(fade);
 
         Assert.Equal(-80f, Param("AudioMixer_BGM_Volume"));
-        Assert.Equal(0.5f, Volumes(manager).GetGlobalVolume(AudioType.BGM));
+        Assert.Equal(volume, Volumes(manager).GetGlobalVolume(AudioType.BGM));
+        Assert.Equal(muted, Volumes(manager).IsMuted(AudioType.BGM));
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Kiln.Saves;
+using Kiln.Saves.CrashChild;
 using Xunit.Abstractions;
 
 namespace DataCenterSystem.Tests;
@@ -40,6 +41,33 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : DataTest
         });
         output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F1} s; {caughtMidWrite} left the value of the save in flight");
         Assert.True(kills >= 20, $"only {kills} kills ran inside the time budget");
+    }
+
+    [Fact]
+    public void Two_processes_saving_the_same_file_at_once_both_succeed_and_leave_one_whole_value()
+    {
+        var folder = Path.Combine(TempRoot, "race");
+        const int Saves = 150;
+        var filler = new SaveSettings { Directory = SaveDirectory.CustomPath, CustomPath = folder, Compression = SaveCompression.Gzip, CacheDefaultFile = false };
+        // A large neighbour makes every save take long enough for the two writers to overlap.
+        SaveSerializer.Save("filler", Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(96 * 1024)), filler);
+
+        using var a = ChildProcess.Start("race", folder, "1000", Saves.ToString());
+        using var b = ChildProcess.Start("race", folder, "2000", Saves.ToString());
+        foreach (var child in new[] { a, b }) Assert.Equal("ready", child.StandardOutput.ReadLine());
+        foreach (var child in new[] { a, b }) child.StandardInput.WriteLine("go");
+        foreach (var child in new[] { a, b })
+        {
+            var output = child.StandardOutput.ReadToEnd();
+            var errors = child.StandardError.ReadToEnd();
+            child.WaitForExit();
+            Assert.True(child.ExitCode == 0, $"a writer failed ({child.ExitCode}): {errors}{output}");
+            Assert.Equal("done", output.Trim());
+        }
+
+        Assert.Contains(StoredValue(folder), new[] { 1000 + Saves - 1, 2000 + Saves - 1 });
+        Assert.True(SaveSerializer.Load<CrashRecord>("counter", filler).IsWhole);
+        Assert.Equal([SaveSettings.DefaultFileName], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
     /// <summary>Starts a child, lets it save a random number of times, kills it mid-run; the last confirmed and the stored value.</summary>

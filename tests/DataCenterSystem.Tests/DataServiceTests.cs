@@ -102,8 +102,9 @@ public sealed class DataServiceTests : DataTest
     {
         var service = new DataService_Entity();
         Await(service.SaveOrUpdate_File("k", 1));
-        // A folder where the temporary file must go makes the rewrite fail.
-        Directory.CreateDirectory(SaveFilePath + ".tmp");
+        // A folder where this writer's temporary file must go makes the rewrite fail.
+        var temp = TempFiles.TempPathOf(SaveFilePath);
+        Directory.CreateDirectory(temp);
 
         Assert.False(Await(service.DeletData_File("k")));
         var line = Assert.Single(Logs.Texts(LogLevel.Error));
@@ -111,7 +112,7 @@ public sealed class DataServiceTests : DataTest
         Assert.Equal(["k"], CachedKeysOf(service.GetComponent<FileSave_Com>()!));
         Assert.True(Await(service.ContainsKey_File("k")));
 
-        Directory.Delete(SaveFilePath + ".tmp");
+        Directory.Delete(temp);
         Assert.True(Await(service.DeletData_File("k")));
         Assert.Empty(CachedKeysOf(service.GetComponent<FileSave_Com>()!));
     }
@@ -218,6 +219,40 @@ public sealed class DataServiceTests : DataTest
         Await(service.LoadData_File<int>("k"));
         Assert.Equal(1, ReferenceManagers());
         Assert.Equal("Second", SceneNode.Find(BaseSave_Com.ReferenceManagerName)!.Scene.Name);
+    }
+
+    [Fact]
+    public void A_key_with_an_unpaired_surrogate_faults_every_store_operation_and_the_key_it_would_become_is_untouched()
+    {
+        var service = new DataService_Entity();
+        const string cut = "ann\uD83D", replaced = "ann\uFFFD";
+        Await(service.SaveOrUpdate_File(replaced, "file"));
+        Await(service.SaveOrUpdate_Prefs(replaced, "prefs"));
+        Await(service.SaveOrUpdate_Memory(replaced, "memory"));
+
+        foreach (var op in new Func<Task>[]
+                 {
+                     () => service.SaveOrUpdate_File(cut, "x"), () => service.LoadData_File<string>(cut), () => service.ContainsKey_File(cut), () => service.DeletData_File(cut),
+                     () => service.SaveOrUpdate_Prefs(cut, "x"), () => service.LoadData_Prefs<string>(cut), () => service.ContainsKey_Prefs(cut), () => service.DeletData_Prefs(cut),
+                     () => service.SaveOrUpdate_Memory(cut, "x"), () => service.LoadData_Memory<string>(cut), () => service.ContainsKey_Memory(cut), () => service.DeletData_Memory(cut),
+                 })
+            Assert.Contains("unpaired UTF-16 surrogate", Faults<ArgumentException>(op).Message);
+
+        Assert.Equal("file", Await(service.LoadData_File<string>(replaced)));
+        Assert.Equal("prefs", Await(service.LoadData_Prefs<string>(replaced)));
+        Assert.Equal("memory", Await(service.LoadData_Memory<string>(replaced)));
+        Assert.Equal([replaced], CachedKeysOf(service.GetComponent<FileSave_Com>()!));
+    }
+
+    [Fact]
+    public void A_save_file_changed_by_another_process_between_two_loads_is_seen()
+    {
+        var service = new DataService_Entity();
+        Await(service.SaveOrUpdate_File("greeting", "hello"));
+        Assert.Equal("hello", Await(service.LoadData_File<string>("greeting")));
+
+        Assert.Equal(["saved"], ChildProcess.Run("save", App.PersistentDataPath, "greeting", "hello from the child"));
+        Assert.Equal("hello from the child", Await(service.LoadData_File<string>("greeting")));
     }
 
     [Fact]

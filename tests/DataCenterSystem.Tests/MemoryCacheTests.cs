@@ -74,6 +74,38 @@ public sealed class MemoryCacheTests : DataTest
         Assert.False(key == "_meta" && SaveSerializer.KeyExists("_meta", MemorySettings));
     }
 
+    [Theory]
+    [InlineData("k_meta")]
+    [InlineData("_meta")]
+    public void A_key_ending_in_meta_is_refused_by_key_test_and_delete_and_the_record_stays_for_the_sweep(string key)
+    {
+        Await(service.SaveOrUpdate_Memory("k", 1, autoClear: true));
+        Assert.Contains("_meta", Faults<ArgumentException>(() => service.ContainsKey_Memory(key)).Message);
+        Assert.Contains("_meta", Faults<ArgumentException>(() => service.DeletData_Memory(key)).Message);
+        Assert.True(HasRecord("k"));
+
+        now = now.AddHours(1);
+        StepGameSeconds(300);
+        Assert.Equal(Swept(1), Logs.Texts(LogLevel.Info)[^1]);
+        Assert.False(Await(service.ContainsKey_Memory("k")));
+        Assert.False(HasRecord("k"));
+    }
+
+    [Fact]
+    public void The_memory_store_keeps_one_set_per_path()
+    {
+        var first = Path.Combine(TempRoot, "first");
+        Await(service.Setting_SavePath_Memory(DataService_Entity.Directory.CustomPath, first));
+        Await(service.SaveOrUpdate_Memory("k", "first"));
+        Await(service.Setting_SavePath_Memory(DataService_Entity.Directory.CustomPath, Path.Combine(TempRoot, "second")));
+        Assert.False(Await(service.ContainsKey_Memory("k")));
+        Await(service.SaveOrUpdate_Memory("k", "second"));
+
+        Await(service.Setting_SavePath_Memory(DataService_Entity.Directory.CustomPath, first));
+        Assert.Equal("first", Await(service.LoadData_Memory<string>("k")));
+        Assert.False(SaveSerializer.KeyExists("k", MemorySettings));
+    }
+
     [Fact]
     public void A_write_that_stores_nothing_writes_no_record_and_runs_no_capacity_check()
     {

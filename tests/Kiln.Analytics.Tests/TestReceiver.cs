@@ -29,13 +29,14 @@ public sealed class TestReceiver : IDisposable
     public string EventsFile { get; }
     public string Url { get; }
 
-    public static TestReceiver Start(string folder)
+    /// <param name="appId">When set, the receiver refuses posts without this app id.</param>
+    public static TestReceiver Start(string folder, string? appId = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
-        var receiver = new AnalyticsReceiver(Path.Combine(folder, "events.jsonl"));
+        var receiver = new AnalyticsReceiver(Path.Combine(folder, "events.jsonl"), appId);
         receiver.Map(app);
         Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

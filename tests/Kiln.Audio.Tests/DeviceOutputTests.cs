@@ -44,6 +44,24 @@ public sealed class DeviceOutputTests : EngineTest
         }
     }
 
+    [SkippableFact]
+    public void Without_a_sound_device_the_start_logs_one_warning_and_the_sound_library_prints_nothing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The missing device is set up through ALSA, so this runs on Linux only.");
+        UseAlsaConfig("""
+            pcm.!default { type hw card 99 }
+            ctl.!default { type hw card 99 }
+            """);
+
+        var opened = true;
+        var printed = CaptureStandardError(() => opened = DeviceAudioBackend.UseDeviceOrHeadless());
+
+        Assert.False(opened);
+        Assert.DoesNotContain("ALSA lib", printed);
+        Assert.Equal(["Audio: no audio device could be opened; sound is off"], Logs.Texts(LogLevel.Warning));
+        Assert.IsType<HeadlessAudioBackend>(AudioOutput.Backend);
+    }
+
     private const long MaxCaptureBytes = 256L << 20;
 
     /// <summary>Counts non-zero bytes of the capture file, reading only what was added since the last look.</summary>
@@ -77,24 +95,63 @@ public sealed class DeviceOutputTests : EngineTest
     /// The sound library reads its configuration from the process environment when the device opens; the
     /// runtime's own environment copy is not what native code sees, so the variables go through libc.
     /// </summary>
-    private void RouteAlsaToFile(string capture)
+    private void RouteAlsaToFile(string capture) => UseAlsaConfig($$"""
+        pcm.!default {
+          type file
+          slave.pcm { type null }
+          file "{{capture}}"
+          format "raw"
+        }
+        """);
+
+    private void UseAlsaConfig(string text)
     {
         var config = Path.Combine(TempRoot, "asound.conf");
-        File.WriteAllText(config, $$"""
-            pcm.!default {
-              type file
-              slave.pcm { type null }
-              file "{{capture}}"
-              format "raw"
-            }
-            """);
+        File.WriteAllText(config, text);
         SetEnv("ALSA_CONFIG_PATH", config, 1);
         // A sound server would take the sound instead of ALSA; make it unreachable for this process.
         SetEnv("PULSE_SERVER", "unix:/nonexistent", 1);
     }
 
+    /// <summary>
+    /// What native code writes to standard error (file descriptor 2) while <paramref name="action"/> runs; the
+    /// runtime's own error stream is not what a native library writes to, so the descriptor itself is redirected.
+    /// </summary>
+    private string CaptureStandardError(Action action)
+    {
+        var path = Path.Combine(TempRoot, "stderr.txt");
+        using (File.Create(path)) { }
+        var saved = Dup(2);
+        var file = Open(path, 1 /* O_WRONLY */);
+        Assert.True(saved >= 0 && file >= 0, "Standard error could not be redirected.");
+        try
+        {
+            Dup2(file, 2);
+            action();
+        }
+        finally
+        {
+            Dup2(saved, 2);
+            Close(file);
+            Close(saved);
+        }
+        return File.ReadAllText(path);
+    }
+
 #pragma warning disable SYSLIB1054 // A plain import keeps the test project free of unsafe code.
     [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi)]
     private static extern int SetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "dup")]
+    private static extern int Dup(int fd);
+
+    [DllImport("libc", EntryPoint = "dup2")]
+    private static extern int Dup2(int fd, int target);
+
+    [DllImport("libc", EntryPoint = "open", CharSet = CharSet.Ansi)]
+    private static extern int Open(string path, int flags);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
 #pragma warning restore SYSLIB1054
 }

@@ -6,7 +6,7 @@ namespace Kiln.Desktop.Tests;
 
 public sealed unsafe class FontAtlasTests : EngineTest
 {
-    [Theory]
+    [WindowTheory]
     [InlineData(0x8FDC, 28, false)] // a run the renderer's own atlas builder could not fit
     [InlineData(0x4E00, 1, true)]
     [InlineData(0x4E00, 400, true)]

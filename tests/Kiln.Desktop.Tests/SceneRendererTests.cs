@@ -7,7 +7,7 @@ namespace Kiln.Desktop.Tests;
 
 public sealed class SceneRendererTests : EngineTest
 {
-    [Fact]
+    [WindowFact]
     public void The_3d_view_draws_the_sky_and_a_mesh_seen_through_the_main_camera()
     {
         using var display = VirtualDisplay.ForThisProcess();

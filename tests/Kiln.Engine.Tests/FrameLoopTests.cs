@@ -109,6 +109,116 @@ public sealed class FrameLoopTests : EngineTest
         }
     }
 
+    private sealed class Watched : Part
+    {
+        protected override void Update() => Trace.Add($"{Node.Name}:update");
+        protected override void LateUpdate() => Trace.Add($"{Node.Name}:late");
+    }
+
+    private sealed class Actor : Part
+    {
+        public Action? Act;
+
+        protected override void Update()
+        {
+            var act = Act;
+            Act = null;
+            act?.Invoke();
+        }
+    }
+
+    // What one part does to another during the update walk, and what the other gets in that frame and the next.
+    [Theory]
+    [InlineData("nothing", true, new[] { "t:update", "t:late" }, new[] { "t:update", "t:late" })]
+    [InlineData("destroy", true, new string[0], new string[0])]
+    [InlineData("destroy", false, new[] { "t:update" }, new string[0])]
+    [InlineData("disable", true, new string[0], new string[0])]
+    [InlineData("disable", false, new[] { "t:update" }, new string[0])]
+    [InlineData("deactivate", true, new string[0], new string[0])]
+    [InlineData("move under an inactive parent", true, new string[0], new string[0])]
+    [InlineData("move under an inactive parent", false, new[] { "t:update" }, new string[0])]
+    [InlineData("add a part", true, new[] { "t:update", "t:late" }, new[] { "t:update", "added:update", "t:late", "added:late" })]
+    public void Changes_during_the_update_walk_apply_from_the_next_check(string change, bool actorFirst, string[] thisFrame, string[] nextFrame)
+    {
+        // Parts are walked in the order they were added.
+        var actor = actorFirst ? new SceneNode("actor").AddPart<Actor>() : null;
+        var target = new SceneNode("t").AddPart<Watched>();
+        actor ??= new SceneNode("actor").AddPart<Actor>();
+        var inactive = new SceneNode("inactive");
+        inactive.SetActive(false);
+        Step();
+        actor.Act = change switch
+        {
+            "destroy" => () => EngineObject.Destroy(target),
+            "disable" => () => target.Enabled = false,
+            "deactivate" => () => target.Node.SetActive(false),
+            "move under an inactive parent" => () => target.Node.SetParent(inactive),
+            "add a part" => () => new SceneNode("added").AddPart<Watched>(),
+            _ => null,
+        };
+        Trace.Clear();
+        Step();
+        Assert.Equal(thisFrame, Trace);
+        Trace.Clear();
+        Step();
+        Assert.Equal(nextFrame, Trace);
+    }
+
+    [Fact]
+    public void Enabling_and_reparenting_are_seen_by_the_next_update()
+    {
+        var target = new SceneNode("t").AddPart<Watched>();
+        var parent = new SceneNode("parent");
+        parent.SetActive(false);
+        Step();
+        Trace.Clear();
+        target.Enabled = false;
+        Step();
+        target.Enabled = true;
+        Step();
+        Assert.Equal(["t:update", "t:late"], Trace);
+
+        Trace.Clear();
+        target.Node.SetParent(parent);
+        Step();
+        Assert.Empty(Trace);
+        Assert.False(target.IsActiveAndEnabled);
+        parent.SetActive(true);
+        Step();
+        parent.SetActive(false);
+        Step();
+        target.Node.SetParent(null);
+        Step();
+        Assert.Equal(["t:update", "t:late", "t:update", "t:late"], Trace);
+    }
+
+    private sealed class LateOnly : Part
+    {
+        protected override void LateUpdate() => Trace.Add("late only");
+    }
+
+    private sealed class StartSpawner : Part
+    {
+        protected override void Start()
+        {
+            Trace.Add("spawner start");
+            new SceneNode("added").AddPart<Watched>();
+        }
+    }
+
+    [Fact]
+    public void A_part_added_during_a_start_waits_a_frame_and_single_hook_parts_get_their_hook()
+    {
+        Trace.Clear();
+        new SceneNode("late").AddPart<LateOnly>();
+        new SceneNode("spawner").AddPart<StartSpawner>();
+        Step();
+        Assert.Equal(["spawner start", "late only"], Trace);
+        Trace.Clear();
+        Step();
+        Assert.Equal(["added:update", "late only", "added:late"], Trace);
+    }
+
     [Fact]
     public void A_failing_hook_is_logged_and_the_other_parts_still_run()
     {

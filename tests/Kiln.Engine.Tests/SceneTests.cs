@@ -108,6 +108,45 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void Json_nested_deeper_than_the_limit_is_refused_as_invalid()
+    {
+        var nested = new string('[', 100) + new string(']', 100);
+        var json = $$"""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "Kiln.Engine.Tests.Holder", "fields": { "Many": {{nested}} } } ] } ] }""";
+        var ex = Assert.Throws<SceneFileException>(() => Load(json));
+        Assert.Contains("not valid JSON", ex.Message);
+        Assert.Contains("depth", ex.Message);
+    }
+
+    // A stack overflow would end the test process, so the chain is loaded by a child process.
+    [Theory]
+    [InlineData("top-down")]
+    [InlineData("bottom-up")]
+    public void A_scene_60000_levels_deep_loads_runs_and_unloads(string order)
+    {
+        var (exit, output) = HostProcess.Run("Kiln.Engine.DeepSceneChild.dll", TempRoot, window: false, TimeSpan.FromSeconds(120), "60000", order);
+        Assert.True(exit == 0, output);
+        Assert.Equal("ok 60000", output.Trim());
+    }
+
+    [Fact]
+    public void Top_level_nodes_keep_their_order_through_destroys_and_reparenting()
+    {
+        var scene = Scenes.CreateEmpty("Order");
+        var nodes = Enumerable.Range(0, 8).Select(i => new SceneNode($"n{i}", scene)).ToArray();
+        EngineObject.Destroy(nodes[1]);
+        EngineObject.Destroy(nodes[5]);
+        nodes[3].SetParent(nodes[0]);
+        Assert.Equal(["n0", "n2", "n4", "n6", "n7"], scene.Roots.Select(n => n.Name));
+        Assert.Equal("n4", scene.Roots[2].Name);
+        nodes[3].SetParent(null);
+        EngineObject.Destroy(nodes[7]);
+        var late = new SceneNode("late", scene);
+        Assert.Equal(["n0", "n2", "n4", "n6", "n3", "late"], scene.Roots.Select(n => n.Name));
+        Assert.Equal(6, scene.Roots.Count);
+        Assert.Same(late, scene.Roots[^1]);
+    }
+
+    [Fact]
     public void Part_types_from_an_assembly_created_at_run_time_resolve()
     {
         var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("RuntimeParts"), AssemblyBuilderAccess.Run);

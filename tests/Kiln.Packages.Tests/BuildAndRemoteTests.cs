@@ -1,3 +1,4 @@
+using Kiln.ResourceServer;
 using Kiln.Packages.Building;
 using Kiln.Packages.Formats;
 
@@ -90,6 +91,56 @@ public sealed class BuildAndRemoteTests : PackageTest
         var query = Done(package.FetchLatestVersion());
         Assert.StartsWith("Remote URL 'http://example.invalid/res/DefaultPackage.version?t=", query.Error);
         Assert.EndsWith("must use HTTPS (plain HTTP is only allowed to this machine).", query.Error);
+    }
+
+    [Fact]
+    public void An_HTTPS_address_answered_by_plain_HTTP_names_the_real_cause()
+    {
+        Fixture.Write("Assets/a.txt", "a");
+        Fixture.Build("1.0.0");
+        Fixture.Serve();
+        var package = PackageRegistry.Create(PackageFixture.Package);
+        Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(Fixture.Server!.BaseUrl.Replace("http://", "https://")))));
+
+        var query = Done(package.FetchLatestVersion());
+
+        Assert.Equal(OperationStatus.Failed, query.Status);
+        Assert.StartsWith("the server did not answer TLS; is it plain HTTP? ", query.Error);
+        Assert.DoesNotContain("inner exception", query.Error);
+        Assert.Contains("(https://127.0.0.1:", query.Error);
+    }
+
+    [Theory]
+    [InlineData("version file missing")]
+    [InlineData("bundle missing")]
+    [InlineData("server down")]
+    public void URL_credentials_reach_neither_an_error_text_nor_a_log_line(string failure)
+    {
+        Fixture.Write("Assets/a.txt", "a");
+        Fixture.Build("1.0.0");
+        Fixture.Serve();
+        var withCredentials = Fixture.Server!.BaseUrl.Replace("http://", "http://deploy:s3cret@");
+        var package = PackageRegistry.Create(PackageFixture.Package);
+        Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(withCredentials))));
+        string error;
+        if (failure == "bundle missing")
+        {
+            Succeeded(package.SwitchToVersion("1.0.0"));
+            Fixture.Faults.Add(".bundle", FaultKind.NotFound);
+            var downloader = package.PlanDownload(1, 1);
+            downloader.Start();
+            error = Done(downloader).Error;
+        }
+        else
+        {
+            if (failure == "server down") Fixture.StopServer();
+            else Fixture.Faults.Add(".version", FaultKind.NotFound);
+            error = Done(package.FetchLatestVersion()).Error;
+        }
+
+        Assert.Contains("://127.0.0.1:", error);
+        Assert.DoesNotContain("s3cret", error);
+        Assert.DoesNotContain(Logs.Texts(), l => l.Contains("s3cret"));
     }
 
     [Fact]

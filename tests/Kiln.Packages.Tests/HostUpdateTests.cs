@@ -194,6 +194,7 @@ public sealed class HostUpdateTests : PackageTest
     [InlineData("1.0/..")]
     [InlineData("")]
     [InlineData("a\\b")]
+    [InlineData("1.0\n[Error] forged line \u001b[2J")]
     public void A_version_from_the_server_that_could_become_a_path_is_refused(string version)
     {
         BuildTwoBundles("1.0.0");
@@ -202,7 +203,10 @@ public sealed class HostUpdateTests : PackageTest
         var query = Done(package.FetchLatestVersion());
         Assert.Equal(OperationStatus.Failed, query.Status);
         Assert.StartsWith("The server sent an invalid version", query.Error);
-        Assert.Equal(OperationStatus.Failed, Done(package.SwitchToVersion(version)).Status);
+        Assert.DoesNotContain(query.Error, char.IsControl);
+        var refused = Done(package.SwitchToVersion(version));
+        Assert.Equal(OperationStatus.Failed, refused.Status);
+        Assert.DoesNotContain(refused.Error, char.IsControl);
     }
 
     [Fact]
@@ -222,6 +226,85 @@ public sealed class HostUpdateTests : PackageTest
         Assert.Equal($"Bundle '{Fixture.BundleOf(DllPath)}' does not match its SHA-256.", load.Error);
         Assert.False(File.Exists(file));
         Assert.Equal(1, package.PlanDownload(1, 0).TotalCount);
+    }
+
+    [Fact]
+    public void A_damaged_cached_bundle_met_by_many_loads_at_once_is_fetched_once_and_shared()
+    {
+        const int loads = 17;
+        for (var i = 0; i < loads; i++) Fixture.Write($"Assets/ArtsHot/TextAssets/Many/t{i:00}.txt", "text " + i);
+        Fixture.Build("1.0.0");
+        Fixture.Serve();
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+        var bundle = Fixture.Built!.Manifest.Bundles.Single();
+        var file = Path.Combine(Fixture.CacheRoot, "bundles", bundle.Name);
+        var bytes = File.ReadAllBytes(file);
+        bytes[^5] ^= 1;
+        File.WriteAllBytes(file, bytes);
+        Fixture.Server!.ClearRequests();
+
+        var all = Enumerable.Range(0, loads).Select(i => package.LoadAsync<TextAsset>($"TextAssets/Many/t{i:00}")).ToArray();
+        foreach (var load in all) Succeeded(load);
+
+        Assert.Equal(Enumerable.Range(0, loads).Select(i => "text " + i), all.Select(l => l.GetAsset<TextAsset>()!.Text));
+        Assert.Equal(1, Fixture.Server.CountGets(bundle.Name));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Fixture.RemoteFolder, bundle.Name)), File.ReadAllBytes(file));
+        Assert.All(all, l => Assert.Equal(new LoadDownloadStatus(bundle.Size, bundle.Size, true), l.DownloadStatus));
+    }
+
+    [Fact]
+    public void An_older_signed_release_is_refused_also_after_a_restart_and_a_new_release_of_old_content_is_taken()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Fixture.Write(DllPath, "code v2");
+        Fixture.Build("1.0.1");
+        Succeeded(package.SwitchToVersion("1.0.1"));
+        Assert.Equal((1L, 2L), (Fixture.Built!.Manifest.Sequence - 1, package.ActiveManifest!.Sequence));
+
+        Host.Dispose();
+        using var again = new HeadlessHost();
+        PackageRegistry.Start();
+        PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built.PublicKeyPem;
+        var reopened = PackageRegistry.Create(PackageFixture.Package);
+        T Run<T>(T op) where T : PackageOperation
+        {
+            Assert.True(again.StepUntil(() => op.IsDone), op.GetType().Name);
+            return op;
+        }
+        Run(reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
+
+        // 1.0.0 is still in the cache, validly signed: the release sequence alone refuses it.
+        var back = Run(reopened.SwitchToVersion("1.0.0"));
+        Assert.Equal(OperationStatus.Failed, back.Status);
+        Assert.Equal("Manifest 1.0.0 of package 'DefaultPackage' is release 1, older than release 2 already activated; " +
+                     "going back to an older release is refused.", back.Error);
+        Assert.Equal("1.0.1", reopened.GetActiveVersion());
+        Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(Fixture.CacheRoot, "active.version")));
+
+        Fixture.Write(DllPath, "code v1");
+        Fixture.Build("1.0.2");
+        Assert.Equal(OperationStatus.Succeeded, Run(reopened.SwitchToVersion("1.0.2")).Status);
+        Assert.Equal(3, reopened.ActiveManifest!.Sequence);
+        Assert.Equal("3", File.ReadAllText(Path.Combine(Fixture.CacheRoot, "highest.sequence")));
+    }
+
+    [Fact]
+    public void A_manifest_from_before_release_sequences_counts_as_release_0_and_updates_go_on_from_it()
+    {
+        BuildTwoBundles("1.0.0");
+        var manifestPath = Path.Combine(Fixture.RemoteFolder, "DefaultPackage_1.0.0.manifest.json");
+        File.WriteAllText(manifestPath, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(manifestPath), @"\s*""sequence"": \d+,", ""));
+        var key = File.ReadAllText(Path.Combine(Fixture.Root, "keys", Kiln.Packages.Building.PackageBuilder.DevKeyFile));
+        File.WriteAllText(Path.ChangeExtension(manifestPath, ".sig"), Kiln.Packages.Formats.ManifestSignature.Sign(File.ReadAllBytes(manifestPath), key));
+        Assert.DoesNotContain("sequence", File.ReadAllText(manifestPath));
+
+        var package = OpenHost("1.0.0");
+        Assert.Equal(0, package.ActiveManifest!.Sequence);
+        Fixture.Build("1.0.1");
+        Succeeded(package.SwitchToVersion("1.0.1"));
+        Assert.Equal(2, package.ActiveManifest!.Sequence);
     }
 
     [Fact]

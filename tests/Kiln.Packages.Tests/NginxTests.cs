@@ -1,24 +1,26 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kiln.Engine;
+using Kiln.Testing;
 
 namespace Kiln.Packages.Tests;
 
-/// <summary>Runs only where nginx is installed (CI installs Debian's package).</summary>
+/// <summary>Runs where nginx is installed; skipped elsewhere, unless KILN_TEST_REQUIRE_NGINX=1 (CI) makes it a failure.</summary>
 public sealed class NginxFactAttribute : FactAttribute
 {
     public const string Binary = "/usr/sbin/nginx";
+    public const string RequireVariable = "KILN_TEST_REQUIRE_NGINX";
 
     public NginxFactAttribute()
     {
-        if (!File.Exists(Binary)) Skip = $"nginx is not installed at {Binary} (Debian package 'nginx'); the nginx example is untested here.";
+        if (!File.Exists(Binary) && Environment.GetEnvironmentVariable(RequireVariable) != "1")
+            Skip = $"nginx is not installed at {Binary} (Debian package 'nginx'; see the README); {RequireVariable}=1 makes this a failure.";
     }
 }
 
 public sealed class NginxTests : PackageTest
 {
-    private Process? _nginx;
+    private BoundChildProcess? _nginx;
 
     [NginxFact]
     public void The_patch_flow_runs_against_nginx_serving_the_build_output_with_the_example_configuration()
@@ -52,15 +54,13 @@ public sealed class NginxTests : PackageTest
         // Started as root, nginx's workers would drop to "nobody", who cannot read the test's private temp folder.
         if (Environment.UserName == "root") text = "user root;\n" + text;
         File.WriteAllText(config, text);
-        _nginx = Process.Start(new ProcessStartInfo(NginxFactAttribute.Binary, ["-c", config, "-p", work, "-e", Path.Combine(work, "error.log")])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
+        if (!File.Exists(NginxFactAttribute.Binary)) throw new Xunit.Sdk.XunitException($"nginx is required ({NginxFactAttribute.RequireVariable}=1) but not installed at {NginxFactAttribute.Binary}");
+        // Stopped with SIGQUIT, nginx's graceful stop: the master ends its workers and waits for them before it exits.
+        _nginx = BoundChildProcess.Start(NginxFactAttribute.Binary, ["-c", config, "-p", work, "-e", Path.Combine(work, "error.log")], stopSignal: "QUIT");
         for (var attempt = 0; ; attempt++)
         {
-            if (_nginx.WaitForExit(50))
-                throw new Xunit.Sdk.XunitException("nginx exited: " + _nginx.StandardError.ReadToEnd() + ReadLog(work));
+            if (_nginx.WaitForExit(TimeSpan.FromMilliseconds(50)))
+                throw new Xunit.Sdk.XunitException("nginx exited: " + _nginx.ErrorText + ReadLog(work));
             if (CanConnect(port)) break;
             if (attempt > 200) throw new Xunit.Sdk.XunitException("nginx did not start listening: " + ReadLog(work));
         }
@@ -91,11 +91,6 @@ public sealed class NginxTests : PackageTest
 
     public override void Dispose()
     {
-        if (_nginx is { HasExited: false })
-        {
-            _nginx.Kill();
-            _nginx.WaitForExit(5000);
-        }
         _nginx?.Dispose();
         base.Dispose();
     }

@@ -5,6 +5,8 @@ using Kiln.Saves.CrashChild;
 // Usage: crash <folder>          saves "counter" = last value + 1, + 2, ... through the file store until killed,
 //                                printing "start <value>" once and "saved <value>" after each completed save.
 //        save <folder> <key> <text>   saves one text and prints "saved".
+//        race <folder> <first> <count>   prints "ready", waits for a line on its input, then saves "counter" =
+//                                        first, first + 1, ... (count saves) and prints "done".
 using var host = new HeadlessHost();
 App.PersistentDataPath = args[1];
 var service = new DataService_Entity();
@@ -29,6 +31,14 @@ switch (args[0])
             service.SaveOrUpdate_File("counter", CrashRecord.Of(i)).GetAwaiter().GetResult();
             Console.WriteLine("saved " + i);
         }
+    case "race":
+        var first = int.Parse(args[2]);
+        var count = int.Parse(args[3]);
+        Console.WriteLine("ready");
+        Console.ReadLine();
+        for (var i = first; i < first + count; i++) service.SaveOrUpdate_File("counter", CrashRecord.Of(i)).GetAwaiter().GetResult();
+        Console.WriteLine("done");
+        return 0;
     default:
         Console.Error.WriteLine("unknown mode " + args[0]);
         return 1;

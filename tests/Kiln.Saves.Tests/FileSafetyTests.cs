@@ -121,6 +121,76 @@ public sealed class FileSafetyTests : SaveTest
         Assert.Empty(Directory.GetFiles(folder));
     }
 
+    /// <summary>A 4 MB gzip file of 256 members that each inflate to 16 MiB of zeros: 4 GiB in all.</summary>
+    private static byte[] GzipBomb()
+    {
+        using var member = new MemoryStream();
+        using (var gzip = new GZipStream(member, CompressionLevel.SmallestSize, leaveOpen: true)) gzip.Write(new byte[16 << 20]);
+        var one = member.ToArray();
+        return Enumerable.Repeat(one, 256).SelectMany(m => m).ToArray();
+    }
+
+    [Theory]
+    [InlineData(SaveCompression.Gzip)]
+    [InlineData(SaveCompression.None)]
+    public void A_file_whose_contents_exceed_the_limit_is_refused_naming_it_without_reading_it_whole(SaveCompression compression)
+    {
+        var folder = Path.Combine(TempRoot, "huge");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, SaveSettings.DefaultFileName);
+        if (compression == SaveCompression.Gzip) File.WriteAllBytes(path, GzipBomb());
+        else using (var file = File.Create(path)) file.SetLength(SaveDocument.MaxBytes + 1L);
+        var size = new FileInfo(path).Length;
+        var s = FileIn(folder, compression);
+
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var op in new Action[] { () => SaveSerializer.Load<int>("k", s), () => SaveSerializer.KeyExists("k", s), () => SaveSerializer.Save("k", 1, s) })
+        {
+            var error = Assert.Throws<SaveFileException>(op);
+            Assert.Equal(path, error.FilePath);
+            Assert.Contains($"its contents are larger than {SaveDocument.MaxBytes} bytes", error.Message);
+        }
+        // Three reads of at most the limit each, far below what the contents would take.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0, 1L << 30);
+        Assert.Equal(size, new FileInfo(path).Length);
+    }
+
+    [Fact]
+    public void A_save_that_would_grow_the_file_past_the_limit_is_refused_and_the_file_is_kept()
+    {
+        var s = Settings(SaveLocation.File, SaveCompression.Gzip);
+        SaveSerializer.Save("small", 1, s);
+
+        var error = Assert.Throws<SaveFileException>(() => SaveSerializer.Save("big", new string('a', SaveDocument.MaxBytes), s));
+        Assert.Contains("\"big\" is not saved", error.Message);
+        Assert.False(SaveSerializer.KeyExists("big", s));
+        Assert.Equal(1, SaveSerializer.Load<int>("small", s));
+    }
+
+    [Fact]
+    public void A_save_removes_temporary_files_no_writer_holds_and_keeps_a_live_writers_file()
+    {
+        var folder = Path.Combine(TempRoot, "writers");
+        var s = FileIn(folder);
+        SaveSerializer.Save("k", 1, s);
+        var path = Path.Combine(folder, SaveSettings.DefaultFileName);
+        var crashed = path + ".0123456789abcdef-7.tmp";
+        var live = path + ".fedcba9876543210-3.tmp";
+        var justCreated = path + ".00000000000000aa-1.tmp";
+        var otherFile = path + ".backup.tmp";
+        foreach (var f in new[] { crashed, live, justCreated, otherFile }) File.WriteAllBytes(f, [1]);
+        foreach (var f in new[] { crashed, live, otherFile }) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddMinutes(-5));
+
+        using (new FileStream(live, FileMode.Open, FileAccess.Write, FileShare.None))
+            SaveSerializer.Save("k", 2, s);
+
+        Assert.False(File.Exists(crashed));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(justCreated), "a writer may not have locked a file it has just created");
+        Assert.True(File.Exists(otherFile));
+        Assert.Equal(2, SaveSerializer.Load<int>("k", s));
+    }
+
     [Fact]
     public void A_bad_file_name_is_an_argument_error()
     {

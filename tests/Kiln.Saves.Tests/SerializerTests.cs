@@ -156,6 +156,87 @@ public sealed class SerializerTests : SaveTest
         Assert.Equal(1, SaveSerializer.Load<int>("other", s));
     }
 
+    /// <summary>A player name cut inside an emoji, a lone low surrogate, and a high surrogate before plain text.</summary>
+    private static readonly string[] KeysThatAreNotText = ["ann\uD83D", "\uDE00ann", "a\uD83Db"];
+
+    [Theory, MemberData(nameof(Locations))]
+    public void A_key_with_an_unpaired_surrogate_is_refused_by_every_operation_and_the_key_it_would_become_is_untouched(SaveLocation location, SaveCompression compression)
+    {
+        var s = Settings(location, compression);
+        var replaced = new[] { "ann\uFFFD", "\uFFFDann", "a\uFFFDb" };
+        foreach (var key in replaced) SaveSerializer.Save(key, "kept", s);
+
+        foreach (var key in KeysThatAreNotText)
+            foreach (var op in new Action[]
+                     {
+                         () => SaveSerializer.Save(key, "overwritten", s), () => SaveSerializer.Load<string>(key, s),
+                         () => SaveSerializer.KeyExists(key, s), () => SaveSerializer.DeleteKey(key, s),
+                     })
+                Assert.Contains("unpaired UTF-16 surrogate", Assert.Throws<ArgumentException>(op).Message);
+
+        foreach (var key in replaced) Assert.Equal("kept", SaveSerializer.Load<string>(key, s));
+        SaveSerializer.Save("\uD83D\uDE00", "a whole emoji is fine", s);
+        Assert.Equal("a whole emoji is fine", SaveSerializer.Load<string>("\uD83D\uDE00", s));
+    }
+
+    [Fact]
+    public void Memory_sets_are_kept_per_full_path_like_files()
+    {
+        var here = Settings(SaveLocation.Memory);
+        var there = Settings(SaveLocation.Memory);
+        there.Directory = SaveDirectory.CustomPath;
+        there.CustomPath = Path.Combine(TempRoot, "elsewhere");
+        SaveSerializer.Save("k", "here", here);
+        SaveSerializer.Save("k", "there", there);
+
+        Assert.Equal("here", SaveSerializer.Load<string>("k", here));
+        Assert.Equal("there", SaveSerializer.Load<string>("k", there));
+        SaveSerializer.DeleteFile(there);
+        Assert.False(SaveSerializer.KeyExists("k", there));
+        Assert.Equal("here", SaveSerializer.Load<string>("k", here));
+        Assert.False(Directory.Exists(there.CustomPath));
+    }
+
+    [Fact]
+    public void A_relative_custom_path_lies_under_the_persistent_data_folder_whatever_the_working_folder()
+    {
+        var s = FileIn(Path.Combine("slots", "one"));
+        var workingFolder = Environment.CurrentDirectory;
+        try
+        {
+            Environment.CurrentDirectory = Directory.CreateDirectory(Path.Combine(TempRoot, "started-here")).FullName;
+            SaveSerializer.Save("k", 1, s);
+            Environment.CurrentDirectory = Directory.CreateDirectory(Path.Combine(TempRoot, "then-here")).FullName;
+            Assert.Equal(1, SaveSerializer.Load<int>("k", s));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = workingFolder;
+        }
+        Assert.True(File.Exists(Path.Combine(App.PersistentDataPath, "slots", "one", SaveSettings.DefaultFileName)));
+    }
+
+    [Theory]
+    [InlineData(SaveCompression.Gzip)]
+    [InlineData(SaveCompression.None)]
+    public void A_file_changed_from_outside_between_two_loads_is_seen(SaveCompression compression)
+    {
+        var folder = Path.Combine(TempRoot, "outside");
+        var s = FileIn(folder, compression);
+        SaveSerializer.Save("k", 1, s);
+        SaveSerializer.Save("other", 2, s);
+        Assert.Equal(1, SaveSerializer.Load<int>("k", s));
+
+        var text = """{"version":1,"entries":{"k":12345}}""";
+        var path = Path.Combine(folder, SaveSettings.DefaultFileName);
+        File.WriteAllBytes(path, compression == SaveCompression.Gzip ? SaveJson.Gzip(System.Text.Encoding.UTF8.GetBytes(text)) : System.Text.Encoding.UTF8.GetBytes(text));
+
+        Assert.Equal(12345, SaveSerializer.Load<int>("k", s));
+        Assert.False(SaveSerializer.KeyExists("other", s));
+        File.Delete(path);
+        Assert.False(SaveSerializer.KeyExists("k", s));
+    }
+
     [Fact]
     public void Empty_keys_are_refused_with_an_argument_error()
     {

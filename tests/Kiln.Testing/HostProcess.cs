@@ -1,35 +1,125 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Kiln.Testing;
 
 /// <summary>
-/// Runs a program built beside the tests (the desktop host) as a child process and returns its exit code and
-/// output. A window run gets a private virtual display when the test process has none.
+/// Runs a program as a child process through the dotnet command (a program built beside the tests, such as the
+/// desktop host, or "dotnet run --project ...") and returns its exit code and output. A window run gets a private
+/// virtual display when the test process has none.
 /// </summary>
 public static class HostProcess
 {
-    public static (int Exit, string Output) Run(string dllName, string workingFolder, bool window, TimeSpan timeout, params string[] args)
+    public static (int Exit, string Output) Run(string dllName, string workingFolder, bool window, TimeSpan timeout, params string[] args) =>
+        Run(dllName, workingFolder, window, timeout, null, args);
+
+    /// <summary>As <see cref="Run(string, string, bool, TimeSpan, string[])"/>, with environment variables set (a null value removes one).</summary>
+    public static (int Exit, string Output) Run(string dllName, string workingFolder, bool window, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        using var child = StartBuilt(dllName, workingFolder, window, environment, args);
+        return child.WaitForExit(timeout);
+    }
+
+    /// <summary>Starts a program built beside the tests; the caller waits for it or disposes it.</summary>
+    public static ChildProcess StartBuilt(string dllName, string workingFolder, bool window,
+        IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, dllName);
         if (!File.Exists(dll)) throw new FileNotFoundException($"missing {dll}");
-        using var display = window ? VirtualDisplay.ForChildProcess() : null;
+        var display = window ? VirtualDisplay.ForChildProcess() : null;
+        var variables = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>());
+        if (display is not null) variables["DISPLAY"] = display.Name;
+        return new ChildProcess(dllName, workingFolder, variables, [dll, .. args], display);
+    }
+
+    /// <summary>Starts "dotnet <paramref name="args"/>" (such as "run --project ..."); the caller waits for it or disposes it.</summary>
+    public static ChildProcess StartDotnet(string workingFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        new(string.Join(' ', args), workingFolder, environment ?? new Dictionary<string, string?>(), args, null);
+}
+
+/// <summary>A running child process whose output (standard output and error, line by line) is collected.</summary>
+public sealed class ChildProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly IDisposable? _display;
+    private readonly string _name;
+
+    internal ChildProcess(string name, string workingFolder, IReadOnlyDictionary<string, string?> environment, IEnumerable<string> args, IDisposable? display)
+    {
+        _name = name;
+        _display = display;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true,
             WorkingDirectory = workingFolder,
         };
-        if (display is not null) start.Environment["DISPLAY"] = display.Name;
-        start.ArgumentList.Add(dll);
+        foreach (var (key, value) in environment)
+            if (value is null) start.Environment.Remove(key);
+            else start.Environment[key] = value;
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {dllName}");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += OnLine;
+        _process.ErrorDataReceived += OnLine;
+        if (!_process.Start()) throw new InvalidOperationException($"could not start {name}");
+        _process.StandardInput.Close();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    /// <summary>Waits until the output holds <paramref name="text"/>; false when the process ended or the time ran out first.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_output)
+            while (!_output.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _process.HasExited) return false;
+                Monitor.Wait(_output, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            }
+        return true;
+    }
+
+    public (int Exit, string Output) WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dllName} did not exit within {timeout.TotalSeconds} s");
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{_name} did not exit within {timeout.TotalSeconds} s:\n{Output}");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        _process.WaitForExit(); // the last output lines
+        return (_process.ExitCode, Output);
+    }
+
+    private void OnLine(object sender, DataReceivedEventArgs e)
+    {
+        if (e.Data is null) return;
+        lock (_output)
+        {
+            _output.Append(e.Data).Append('\n');
+            Monitor.PulseAll(_output);
+        }
+    }
+
+    /// <summary>Ends the process (and what it started) if it still runs.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+        _display?.Dispose();
     }
 }

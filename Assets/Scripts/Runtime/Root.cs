@@ -142,7 +142,7 @@ public partial class Root : Part
             multiMaxNumber = 10,
             failedTryAgain = 3,
         };
-        Log.Info("patchConfig.updateResUrl: " + config.updateResUrl);
+        Log.Info("patchConfig.updateResUrl: " + LogText.Redact(config.updateResUrl));
         return config;
     }
 

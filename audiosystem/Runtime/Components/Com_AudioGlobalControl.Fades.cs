@@ -40,17 +40,21 @@ public partial class Com_AudioGlobalControl
         }
     }
 
-    /// <summary>Ramps the music's mixer parameter from 0 dB down to −80 dB; the stored volume and mute flag stay.</summary>
+    /// <summary>
+    /// Ramps the music's mixer parameter from the music's present level (silence when muted) down to −80 dB;
+    /// the stored volume and mute flag stay.
+    /// </summary>
     public async Task FadeOutBGMAsync(float fadeTime, CancellationToken ct = default)
     {
         try
         {
+            var start = MusicLevel();
             var elapsed = 0f;
             while (elapsed < fadeTime && !ct.IsCancellationRequested)
             {
                 elapsed += GameTime.DeltaTime;
                 var t = Math.Clamp(elapsed / fadeTime, 0f, 1f);
-                WriteMusicParameter(ToDecibels(1f - t));
+                WriteMusicParameter(ToDecibels(start * (1f - t)));
                 await GameTask.NextFrame(ct);
             }
             if (!ct.IsCancellationRequested) WriteMusicParameter(Decibels.Silence);
@@ -72,6 +76,14 @@ public partial class Com_AudioGlobalControl
             source.Volume = start + (end - start) * t;
             await GameTask.NextFrame(ct);
         }
+    }
+
+    /// <summary>The music's linear level as the mixer has it now (an earlier fade may have left it lower than the stored volume).</summary>
+    private float MusicLevel()
+    {
+        if (_isBGMMuted) return 0f;
+        if (_audioMixer is not null && _audioMixer.GetFloat(_bgmVolumeParameterName, out var db)) return Math.Clamp(Decibels.ToGain(db), 0f, 1f);
+        return _currentBGMVolume;
     }
 
     private void WriteMusicParameter(float db)

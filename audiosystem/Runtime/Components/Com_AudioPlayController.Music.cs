@@ -11,6 +11,9 @@ public partial class Com_AudioPlayController
     /// <summary>The music play whose source is in the slot (it may still be fading in).</summary>
     private CancellationTokenSource? _bgmSlotPlay;
 
+    /// <summary>The running fade-out of the slot's music; a stop ends it, the play that started it goes on.</summary>
+    private CancellationTokenSource? _bgmFadeOut;
+
     public async Task PlayBGMAsync(string? audioName, AudioPlayParams? param = null, CancellationToken ct = default)
     {
         if (string.IsNullOrEmpty(audioName))
@@ -51,7 +54,7 @@ public partial class Com_AudioPlayController
             if (old is not null)
             {
                 if (EngineObject.IsAlive(old) && old.GetPart<AudioSource>() is { } oldSource)
-                    await _globalControl!.FadeOutBGMAsync(oldSource, _config!.BGMFadeTime, play.Token);
+                    await FadeOutSlotAsync(oldSource, play.Token);
                 // Superseded: the newer play fades out and stops whatever the slot holds then.
                 if (play.IsCancellationRequested) return;
                 if (_currentBGMAudioSource == old)
@@ -88,6 +91,21 @@ public partial class Com_AudioPlayController
             if (_bgmPlay == play) _bgmPlay = null;
             if (_bgmSlotPlay == play) _bgmSlotPlay = null;
             play.Dispose();
+        }
+    }
+
+    private async Task FadeOutSlotAsync(AudioSource source, CancellationToken playToken)
+    {
+        var fade = CancellationTokenSource.CreateLinkedTokenSource(playToken);
+        _bgmFadeOut = fade;
+        try
+        {
+            await _globalControl!.FadeOutBGMAsync(source, _config!.BGMFadeTime, fade.Token);
+        }
+        finally
+        {
+            if (_bgmFadeOut == fade) _bgmFadeOut = null;
+            fade.Dispose();
         }
     }
 

@@ -32,8 +32,9 @@ public partial class Com_AudioPlayController
         if (audioType is not (null or AudioType.BGM) || _currentBGMAudioSource is null) return;
         StopAudioInternal(_currentBGMAudioSource, AudioType.BGM);
         _currentBGMAudioSource = null;
-        // A fade-in still running would otherwise go on writing the volume of a source that is back in its pool.
+        // A fade still running would otherwise go on writing the volume of a source that is back in its pool.
         _bgmSlotPlay?.Cancel();
+        _bgmFadeOut?.Cancel();
     }
 
     private void StopWhere(Func<PlayingAudioInfo, bool> match)

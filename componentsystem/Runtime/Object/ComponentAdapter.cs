@@ -21,8 +21,10 @@ public sealed class ComponentAdapter : Part
 
     protected override void Update()
     {
-        if (_entityMono is null || _entityMono.IsDestroyed || _entityMono.Node.IsDestroyed) return;
-        var entity = _entityMono.entityPlain;
+        // The entity is on this adapter's own node, which the frame walk has just found alive and active.
+        var mono = _entityMono;
+        if (mono is null || mono.IsDestroyed) return;
+        var entity = mono.entityPlain;
         // The updatable components of the entity, rebuilt only when its components change. A walk holds the
         // array it started with, so additions and removals during the walk take effect next frame, and steady
         // frames allocate nothing.
@@ -36,6 +38,7 @@ public sealed class ComponentAdapter : Part
         for (var i = 0; i < updaters.Length; i++) updaters[i](GameTime.DeltaTime);
     }
 
+    // Delegates rather than interface calls: one call site over many component types stays a plain indirect call.
     private static Action<float>[] BuildUpdaters(EntityPlain entity)
     {
         var list = new List<Action<float>>();

@@ -29,8 +29,14 @@ public static class GameTables
             Log.Warning("[GameTables] 提示表不存在: " + TipsPath);
             return tips;
         }
+        var skipped = 0;
         foreach (var row in Read(() => GameServices.Tables?.LoadConfig_ToJArray_StreamingAssets(TipsPath), TipsPath))
-            if (row?["text"] is JsonValue text && text.TryGetValue<string>(out var value)) tips.Add(value);
+        {
+            // A row that is not an object with a text is the content's fault: the other tips still show.
+            if (row is JsonObject o && o["text"] is JsonValue text && text.TryGetValue<string>(out var value)) tips.Add(value);
+            else skipped++;
+        }
+        if (skipped > 0) Log.Warning("[GameTables] 提示表有 " + skipped + " 行无法读取, 已跳过: " + TipsPath);
         Log.Info("[GameTables] 提示表: " + tips.Count + " 行");
         return tips;
     }

@@ -35,6 +35,9 @@ public sealed class AudioClip : Asset
     /// <summary>The samples, interleaved by channel; empty once unloaded.</summary>
     public ReadOnlySpan<float> Samples => _samples;
 
+    /// <summary>The sample array itself, for the mixer, which may go on reading it on its own thread after an unload.</summary>
+    internal float[] SampleArray => _samples;
+
     /// <summary>A clip of generated sound, mainly for tests and tools.</summary>
     public static AudioClip FromGenerator(string name, int frames, int channels, int sampleRate, Func<int, int, float> sample)
     {

@@ -3,8 +3,8 @@ using Kiln.Engine;
 namespace Kiln.Audio;
 
 /// <summary>
-/// The device-less output: renders exactly one frame's worth of sound per frame of the loop (by unscaled frame
-/// time), so playback advances on the frame clock and behaves the same with and without a device.
+/// The device-less output: mixes exactly one frame's worth of sound per frame of the loop (by unscaled frame
+/// time) on the main thread, so playback advances on the frame clock, deterministically, and behaves as with a device.
 /// </summary>
 public sealed class HeadlessAudioBackend(int sampleRate = 48000) : IAudioBackend
 {
@@ -14,6 +14,7 @@ public sealed class HeadlessAudioBackend(int sampleRate = 48000) : IAudioBackend
     public string Name => "headless";
     public int SampleRate { get; } = sampleRate > 0 ? sampleRate : throw new ArgumentOutOfRangeException(nameof(sampleRate));
     public bool IsDevice => false;
+    public MixFeed Feed { get; } = new();
 
     /// <summary>Largest absolute sample of the last frame's output (what a device would have heard).</summary>
     public float LastPeak { get; private set; }
@@ -28,7 +29,7 @@ public sealed class HeadlessAudioBackend(int sampleRate = 48000) : IAudioBackend
         _carry = wanted - frames;
         if (_buffer.Length < frames * 2) _buffer = new float[frames * 2];
         var block = _buffer.AsSpan(0, frames * 2);
-        AudioOutput.Render(block, SampleRate);
+        Feed.Mix(block, SampleRate);
         var peak = 0f;
         foreach (var s in block) peak = Math.Max(peak, Math.Abs(s));
         LastPeak = peak;

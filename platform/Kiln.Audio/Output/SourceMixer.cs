@@ -1,42 +1,43 @@
 namespace Kiln.Audio;
 
-/// <summary>Adds one source into a stereo block: linear-interpolated resampling, gain, looping and the stop at the end.</summary>
+/// <summary>Adds one voice into a stereo block: linear-interpolated resampling, gain, looping and the stop at the end.</summary>
 internal static class SourceMixer
 {
-    public static void Mix(AudioSource source, Span<float> stereo, int frames, int sampleRate, AudioListener? listener)
+    /// <summary>Mixes <paramref name="frames"/> frames from <paramref name="position"/>, advancing it; false once a one-shot has ended (the position is then 0).</summary>
+    public static bool Mix(in MixVoice voice, ref double position, Span<float> stereo, int frames, int sampleRate)
     {
-        var clip = source.Clip!;
-        var samples = clip.Samples;
-        var channels = clip.Channels;
-        var clipFrames = clip.Frames;
-        var gain = source.Volume * (source.OutputGroup?.Gain ?? 1f) * source.DistanceGain(listener);
-        var step = source.Pitch * clip.SampleRate / (double)sampleRate;
-        var loop = source.Loop;
-        var position = source.Position;
+        ReadOnlySpan<float> samples = voice.Samples;
+        var channels = voice.Channels;
+        var clipFrames = voice.ClipFrames;
+        var gain = voice.Gain;
+        var step = voice.Pitch * voice.ClipRate / (double)sampleRate;
+        var loop = voice.Loop;
+        var at = position;
         var f = 0;
         while (f < frames)
         {
-            if (position >= clipFrames)
+            if (at >= clipFrames)
             {
-                if (!loop || step <= 0) { Finish(source); return; }
-                position %= clipFrames;
+                if (!loop || step <= 0 || clipFrames == 0) return Finish(ref position);
+                at %= clipFrames;
             }
             // Away from the clip's last frame the next sample needs no wrap or end check: mix that stretch in one tight loop.
-            var run = FramesBeforeLastSample(position, step, clipFrames, frames - f);
+            var run = FramesBeforeLastSample(at, step, clipFrames, frames - f);
             if (run > 0 && channels <= 2)
             {
-                position = channels == 1
-                    ? MixMono(samples, stereo, f, run, position, step, gain)
-                    : MixStereo(samples, stereo, f, run, position, step, gain);
+                at = channels == 1
+                    ? MixMono(samples, stereo, f, run, at, step, gain)
+                    : MixStereo(samples, stereo, f, run, at, step, gain);
                 f += run;
                 continue;
             }
-            MixOneFrame(samples, channels, clipFrames, loop, stereo, f, position, gain);
-            position += step;
+            MixOneFrame(samples, channels, clipFrames, loop, stereo, f, at, gain);
+            at += step;
             f++;
         }
-        if (!loop && position >= clipFrames) { Finish(source); return; }
-        source.Position = loop && position >= clipFrames ? position % clipFrames : position;
+        if (!loop && at >= clipFrames) return Finish(ref position);
+        position = loop && at >= clipFrames ? at % clipFrames : at;
+        return true;
     }
 
     /// <summary>Output frames, from <paramref name="position"/> on, whose read index is before the clip's last frame.</summary>
@@ -101,9 +102,9 @@ internal static class SourceMixer
         return a + (b - a) * frac;
     }
 
-    private static void Finish(AudioSource source)
+    private static bool Finish(ref double position)
     {
-        source.IsPlaying = false;
-        source.Position = 0;
+        position = 0;
+        return false;
     }
 }

@@ -3,9 +3,9 @@ using Kiln.Engine;
 namespace Kiln.Audio;
 
 /// <summary>
-/// Plays a clip from its node. <see cref="Play"/> sets <see cref="IsPlaying"/> at once; the output backend
-/// advances the position each frame, and a source that does not loop stops by itself at the clip's end.
-/// A source on an inactive node is held where it is and not heard.
+/// Plays a clip from its node. <see cref="Play"/> sets <see cref="IsPlaying"/> at once; the output hands the
+/// source to the mixer in each audio phase and takes back how far it has played, and a source that does not loop
+/// stops by itself at the clip's end. A source on an inactive node is held where it is and not heard.
 /// </summary>
 public sealed class AudioSource : Part
 {
@@ -15,11 +15,19 @@ public sealed class AudioSource : Part
     private float _minDistance = 1f;
     private float _maxDistance = 500f;
 
-    /// <summary>Read position in clip frames; fractional because pitch and resampling step in fractions.</summary>
-    internal double Position;
+    private double _position;
+
+    /// <summary>Read position in clip frames, as last reported by the mixer; fractional because pitch and resampling step in fractions.</summary>
+    internal double Position => _position;
+
+    /// <summary>Changes with every play, stop and seek, so the mixer knows to start over from <see cref="Position"/>.</summary>
+    internal long Epoch { get; private set; }
+
+    /// <summary>The source's place in the output while it is tracked; −1 when it is not.</summary>
+    internal int Slot = -1;
 
     /// <summary>Whether the output holds this source in its list of playing sources.</summary>
-    internal bool Tracked;
+    internal bool Tracked => Slot >= 0;
 
     public AudioClip? Clip { get; set; }
 
@@ -74,8 +82,8 @@ public sealed class AudioSource : Part
         get => Clip is { IsDestroyed: false } clip ? (float)(Position / clip.SampleRate) : 0f;
         set
         {
-            if (Clip is not { IsDestroyed: false } clip || float.IsNaN(value)) { Position = 0; return; }
-            Position = Math.Clamp(value, 0f, clip.Length) * (double)clip.SampleRate;
+            if (Clip is not { IsDestroyed: false } clip || float.IsNaN(value)) { Seek(0); return; }
+            Seek(Math.Clamp(value, 0f, clip.Length) * (double)clip.SampleRate);
         }
     }
 
@@ -93,7 +101,7 @@ public sealed class AudioSource : Part
             IsPlaying = false;
             return;
         }
-        if (IsPlaying || Position >= clip.Frames) Position = 0;
+        Seek(IsPlaying || Position >= clip.Frames ? 0 : Position);
         IsPlaying = true;
         AudioOutput.Track(this);
     }
@@ -102,7 +110,23 @@ public sealed class AudioSource : Part
     public void Stop()
     {
         IsPlaying = false;
-        Position = 0;
+        Seek(0);
+    }
+
+    /// <summary>The mixer's report: how far the source has played.</summary>
+    internal void Advance(double position) => _position = position;
+
+    /// <summary>The mixer's report: a one-shot reached its clip's end.</summary>
+    internal void Finish()
+    {
+        IsPlaying = false;
+        _position = 0;
+    }
+
+    private void Seek(double position)
+    {
+        _position = position;
+        Epoch = AudioOutput.NextEpoch();
     }
 
     /// <summary>Inverse-distance rolloff: 1 within the minimum distance, min/d out to the maximum distance, then flat.</summary>

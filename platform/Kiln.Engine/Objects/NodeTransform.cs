@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Kiln.Engine;
@@ -10,12 +11,12 @@ public enum Space { World, Self }
 /// then pitch, then yaw; positive pitch turns forward downwards, positive yaw turns it towards +X.
 /// Angles read back in (-180, 180].
 /// </summary>
-public sealed class NodeTransform
+public sealed class NodeTransform : INodeListEntry
 {
     /// <summary>The world's up axis (+Y).</summary>
     public static readonly Vector3 WorldUp = new(0, 1, 0);
 
-    private readonly List<NodeTransform> _children = new();
+    private readonly NodeList<NodeTransform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -28,19 +29,21 @@ public sealed class NodeTransform
     public int ChildCount => _children.Count;
     public bool IsDestroyed => Node.IsDestroyed;
 
+    int INodeListEntry.ListSlot { get; set; } = -1;
+
     public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
     public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get => World().Position;
         set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get => World().Rotation;
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -60,17 +63,52 @@ public sealed class NodeTransform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(WorldUp, Rotation);
 
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale => World().Scale;
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var (position, rotation, scale) = World();
+        return position + Vector3.Transform(local * scale, rotation);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var scale = LossyScale;
-        var unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var (position, rotation, scale) = World();
+        var unrotated = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         return new Vector3(Div(unrotated.X, scale.X), Div(unrotated.Y, scale.Y), Div(unrotated.Z, scale.Z));
 
         static float Div(float a, float b) => b == 0 ? 0 : a / b;
+    }
+
+    /// <summary>
+    /// World position, rotation and scale, composed from the top of the parent chain down in one pass (no
+    /// recursion, so any depth works), with the same operations in the same order as composing parent by parent.
+    /// </summary>
+    private (Vector3 Position, Quaternion Rotation, Vector3 Scale) World()
+    {
+        if (Parent is null) return (_localPosition, _localRotation, _localScale);
+        var depth = 0;
+        for (var t = this; t is not null; t = t.Parent) depth++;
+        var chain = ArrayPool<NodeTransform>.Shared.Rent(depth);
+        try
+        {
+            var i = depth;
+            for (var t = this; t is not null; t = t.Parent) chain[--i] = t;
+            var top = chain[0];
+            var (position, rotation, scale) = (top._localPosition, top._localRotation, top._localScale);
+            for (i = 1; i < depth; i++)
+            {
+                var t = chain[i];
+                position += Vector3.Transform(t._localPosition * scale, rotation);
+                rotation = Quaternion.Normalize(rotation * t._localRotation);
+                scale *= t._localScale;
+            }
+            return (position, rotation, scale);
+        }
+        finally
+        {
+            ArrayPool<NodeTransform>.Shared.Return(chain, clearArray: true);
+        }
     }
 
     /// <summary>Turns by <paramref name="degrees"/> about <paramref name="axis"/>, given in world or in own space.</summary>
@@ -100,14 +138,18 @@ public sealed class NodeTransform
 
     public void LookAt(NodeTransform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
 
-    public void SetParent(NodeTransform? parent, bool keepWorldPosition = true)
+    public void SetParent(NodeTransform? parent, bool keepWorldPosition = true) => SetParent(parent, keepWorldPosition, building: false);
+
+    /// <summary>
+    /// <paramref name="building"/> is for a scene build: its node graph was checked beforehand, and its nodes get
+    /// their parts only after every parent is set and are woken once at the end.
+    /// </summary>
+    internal void SetParent(NodeTransform? parent, bool keepWorldPosition, bool building)
     {
         if (parent == Parent) return;
-        for (var p = parent; p is not null; p = p.Parent)
-            if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        if (!building && parent is not null && IsSelfOrAncestorOf(parent))
+            throw new InvalidOperationException("A node cannot become its own descendant.");
+        var (worldPos, worldRot, worldScale) = keepWorldPosition ? World() : default;
         if (Parent is null) Node.Scene.RemoveRoot(Node);
         else Parent._children.Remove(this);
         Parent = parent;
@@ -117,6 +159,7 @@ public sealed class NodeTransform
             parent._children.Add(this);
             Node.SetSceneRecursive(parent.Node.Scene);
         }
+        Node.RefreshActiveInHierarchy();
         if (keepWorldPosition)
         {
             Position = worldPos;
@@ -124,16 +167,29 @@ public sealed class NodeTransform
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
-        if (Node.ActiveInHierarchy) Node.WakeTree();
+        if (!building && Node.ActiveInHierarchy) Node.WakeTree();
 
         static float Div(float a, float b) => b == 0 ? a : a / b;
+    }
+
+    /// <summary>Only a node with children can have another node below it, so a leaf needs no walk up the chain.</summary>
+    private bool IsSelfOrAncestorOf(NodeTransform other)
+    {
+        if (_children.Count == 0) return other == this;
+        for (var p = other; p is not null; p = p.Parent)
+            if (p == this) return true;
+        return false;
     }
 
     internal void DetachFromParent()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Node.RefreshActiveInHierarchy();
     }
+
+    /// <summary>The children in order, as a copy that later changes do not affect.</summary>
+    internal NodeTransform[] ChildrenSnapshot() => _children.ToArray();
 
     public NodeTransform? Find(string childName)
     {

@@ -8,28 +8,61 @@ namespace Kiln.Engine;
 /// </summary>
 public abstract class Part : EngineObject
 {
+    // What decides whether the frame hooks run, in one field so that the frame walk tests it at once.
+    [Flags]
+    private enum RunState : byte
+    {
+        Enabled = 1,
+        // The node is alive and active in the hierarchy; the node keeps this up to date.
+        NodeActive = 2,
+        Alive = 4,
+        Started = 8,
+        ActiveAndEnabled = Enabled | NodeActive | Alive,
+        Running = ActiveAndEnabled | Started,
+    }
+
     private SceneNode? _node;
-    private bool _enabled = true;
+    private RunState _run = RunState.Enabled | RunState.Alive;
 
     public SceneNode Node => _node ?? throw new InvalidOperationException("The part is not attached to a node.");
     public NodeTransform Transform => Node.Transform;
 
     public bool Enabled
     {
-        get => _enabled;
-        set => _enabled = value;
+        get => Has(RunState.Enabled);
+        set => Set(RunState.Enabled, value);
     }
 
     /// <summary>Active and enabled on a live node: the state in which the frame hooks run.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _node is { IsDestroyed: false, ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => (_run & RunState.ActiveAndEnabled) == RunState.ActiveAndEnabled;
+
+    /// <summary>Started, active and enabled: the state in which update and late update run.</summary>
+    internal bool IsRunning => _run == RunState.Running;
+
+    /// <summary>Whether the node is alive and active in the hierarchy; set by the node whenever that changes.</summary>
+    internal bool NodeActive
+    {
+        get => Has(RunState.NodeActive);
+        set => Set(RunState.NodeActive, value);
+    }
 
     internal bool Awoken { get; set; }
-    internal bool Started { get; set; }
+
+    internal bool Started
+    {
+        get => Has(RunState.Started);
+        set => Set(RunState.Started, value);
+    }
+
+    private bool Has(RunState flag) => (_run & flag) != 0;
+
+    private void Set(RunState flag, bool on) => _run = on ? _run | flag : _run & ~flag;
 
     internal void Attach(SceneNode node)
     {
         _node = node;
         Name = node.Name;
+        NodeActive = node.ActiveInHierarchy;
     }
 
     protected internal virtual void Awake() { }
@@ -46,6 +79,7 @@ public abstract class Part : EngineObject
     private protected override void DestroyCore()
     {
         MarkDestroyed();
+        Set(RunState.Alive, false);
         _node?.DetachPart(this);
         PartRunner.Unregister(this);
         if (Awoken) RunOnDestroy(this);

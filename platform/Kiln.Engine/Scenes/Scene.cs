@@ -11,7 +11,7 @@ public enum SceneLoadMode
 /// <summary>A scene: its name, the path it was loaded from, whether it is loaded, and its top-level nodes.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneNode> _roots = new();
+    private readonly NodeList<SceneNode> _roots = new();
 
     internal Scene(string name, string path)
     {
@@ -24,10 +24,7 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
     public IReadOnlyList<SceneNode> Roots => _roots;
 
-    internal void AddRoot(SceneNode node)
-    {
-        if (!_roots.Contains(node)) _roots.Add(node);
-    }
+    internal void AddRoot(SceneNode node) => _roots.Add(node);
 
     internal void RemoveRoot(SceneNode node) => _roots.Remove(node);
 

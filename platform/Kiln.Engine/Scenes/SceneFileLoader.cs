@@ -66,7 +66,7 @@ public static class SceneFileLoader
             {
                 var node = nodes[n.Id];
                 var parent = n.Parent is int pid ? nodes[pid].Transform : under;
-                if (parent is not null) node.Transform.SetParent(parent, false);
+                if (parent is not null) node.Transform.SetParent(parent, keepWorldPosition: false, building: true);
                 if (n.Position is { } p) node.Transform.LocalPosition = ToVector3(p, "position");
                 if (n.Rotation is { } r) node.Transform.LocalEulerAngles = ToVector3(r, "rotation");
                 if (n.Scale is { } s) node.Transform.LocalScale = ToVector3(s, "scale");
@@ -105,13 +105,27 @@ public static class SceneFileLoader
         var ids = new Dictionary<int, SceneFileNode>();
         foreach (var n in file.Nodes)
             if (!ids.TryAdd(n.Id, n)) throw new SceneFileException($"Scene '{file.Name}': node id {n.Id} is used twice.");
+        // Each node's parent chain must end at the top level. A chain that reaches a node already found good is
+        // good, so every node is walked over once (deep trees validate in linear time); the first node in file
+        // order whose chain goes wrong is the one named.
+        // Each node's parent chain must end at the top level. Every node is marked with the number of the walk
+        // that first reached it; a walk that reaches a node of an earlier, completed walk stops there, so deep
+        // trees validate in linear time. The first node in file order whose chain goes wrong is the one named.
+        var walkOf = new Dictionary<int, int>();
+        var walk = 0;
         foreach (var n in file.Nodes)
         {
-            var seen = new HashSet<int> { n.Id };
+            walk++;
+            if (!walkOf.TryAdd(n.Id, walk)) continue;
             for (var p = n.Parent; p is int pid; p = ids[pid].Parent)
             {
                 if (!ids.ContainsKey(pid)) throw new SceneFileException($"Scene '{file.Name}': node {n.Id} has unknown parent {pid}.");
-                if (!seen.Add(pid)) throw new SceneFileException($"Scene '{file.Name}': node {n.Id} is its own ancestor.");
+                if (walkOf.TryGetValue(pid, out var earlier))
+                {
+                    if (earlier == walk) throw new SceneFileException($"Scene '{file.Name}': node {n.Id} is its own ancestor.");
+                    break;
+                }
+                walkOf[pid] = walk;
             }
         }
         var types = new Dictionary<SceneFilePart, Type>(ReferenceEqualityComparer.Instance);

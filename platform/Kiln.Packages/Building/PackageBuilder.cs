@@ -18,13 +18,29 @@ public sealed class PackageBuildOptions
     /// <summary>Where the development key pair lives; default: ".devkeys" at the repository root.</summary>
     public string? KeyFolder { get; init; }
 
+    /// <summary>
+    /// The release sequence number written into the manifest; null: one more than the highest found among the
+    /// package's manifests in the output folder.
+    /// </summary>
+    public long? Sequence { get; init; }
+
+    /// <summary>
+    /// A relative path ("vorngame/Farrowgate/App/Default/1.0.0") under "remote/" where the remote files go, so that
+    /// serving "remote/" answers the URL layout the app asks for; null: directly in "remote/".
+    /// </summary>
+    public string? RemotePath { get; init; }
+
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }
 }
 
+/// <param name="RemoteFolder">Where the remote files were written.</param>
+/// <param name="ServeFolder">The folder to serve: "remote/", which holds <paramref name="RemoteFolder"/>.</param>
+/// <param name="DevelopmentKey">Signed with the development key: such a build must not ship.</param>
 public sealed record PackageBuildResult(
     string RemoteFolder, string BuiltinFolder, PackageManifest Manifest, string PublicKeyPem,
-    IReadOnlyList<string> WrittenBundles, IReadOnlyList<string> UnchangedBundles);
+    IReadOnlyList<string> WrittenBundles, IReadOnlyList<string> UnchangedBundles,
+    string ServeFolder, bool DevelopmentKey);
 
 /// <summary>
 /// Builds a package from an asset source folder: one zip bundle per folder with a content-addressed name, a
@@ -35,6 +51,8 @@ public static class PackageBuilder
 {
     public const string DevKeyFile = "package-signing.key.pem";
     public const string PublicKeyFile = "manifest-public-key.pem";
+    public const string DevelopmentKeyWarning =
+        "Warning: this build is signed with a development key; it must not ship (sign releases with --signing-key or KILN_PACKAGE_SIGNING_KEY).";
     private static readonly DateTimeOffset FixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public static PackageBuildResult Build(PackageBuildOptions options)
@@ -44,6 +62,11 @@ public static class PackageBuilder
         if (!PackagePaths.IsValidVersion(options.Version))
             throw new PackageBuildException($"'{options.Version}' is not a valid version (letters, digits, '.', '_' and '-', at most 64).");
         if (string.IsNullOrWhiteSpace(options.OutputFolder)) throw new PackageBuildException("No output folder given.");
+        if (options.Sequence < 0) throw new PackageBuildException($"The release sequence {options.Sequence} is negative.");
+        var remotePath = options.RemotePath?.Trim('/');
+        if (remotePath is not null && !PackagePaths.IsValidAssetPath(remotePath))
+            throw new PackageBuildException($"'{options.RemotePath}' is not a relative remote path ('/' separators, no empty, '.' or '..' segment).");
+        var development = options.PrivateKeyPem is null;
         var privateKey = options.PrivateKeyPem ?? LoadOrCreateDevKey(options.KeyFolder, say);
         string publicKey;
         try { publicKey = ManifestSignature.PublicKeyOf(privateKey); }
@@ -51,12 +74,15 @@ public static class PackageBuilder
 
         say($"Scanning {options.SourceFolder}");
         var (assets, rules) = AssetSource.Scan(options.SourceFolder);
-        var remote = Path.Combine(Path.GetFullPath(options.OutputFolder), "remote");
-        var builtin = Path.Combine(Path.GetFullPath(options.OutputFolder), "builtin", options.PackageName);
+        var output = Path.GetFullPath(options.OutputFolder);
+        var serve = Path.Combine(output, "remote");
+        var remote = remotePath is null ? serve : Path.Combine(serve, remotePath);
+        var builtin = Path.Combine(output, "builtin", options.PackageName);
+        var sequence = options.Sequence ?? ReleaseSequence.HighestIn(output, options.PackageName) + 1;
         Directory.CreateDirectory(remote);
         Directory.CreateDirectory(builtin);
 
-        var manifest = new PackageManifest { Package = options.PackageName, Version = options.Version };
+        var manifest = new PackageManifest { Package = options.PackageName, Version = options.Version, Sequence = sequence };
         var written = new List<string>();
         var unchanged = new List<string>();
         var groups = assets.GroupBy(a => a.BundleStem, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToArray();
@@ -88,8 +114,9 @@ public static class PackageBuilder
         }
         RemoveStaleBundles(builtin, manifest);
         File.WriteAllText(Path.Combine(Path.GetFullPath(options.OutputFolder), PublicKeyFile), publicKey);
-        say($"Package {options.PackageName} {options.Version}: {manifest.Bundles.Count} bundles ({written.Count} new), {manifest.Assets.Count} assets -> {remote}");
-        return new PackageBuildResult(remote, builtin, manifest, publicKey, written, unchanged);
+        say($"Package {options.PackageName} {options.Version} (release {sequence}): {manifest.Bundles.Count} bundles ({written.Count} new), {manifest.Assets.Count} assets -> {remote}");
+        if (development) say(DevelopmentKeyWarning);
+        return new PackageBuildResult(remote, builtin, manifest, publicKey, written, unchanged, serve, development);
     }
 
     /// <summary>Zip with entries in path order and a fixed time stamp, so equal content gives equal bytes.</summary>
@@ -126,20 +153,48 @@ public static class PackageBuilder
             if (!Path.GetFileName(file).StartsWith($"{manifest.Package}_{manifest.Version}.manifest.", StringComparison.Ordinal)) File.Delete(file);
     }
 
-    /// <summary>The development key pair: read from the key folder, or created there on first use. Never committed.</summary>
+    /// <summary>
+    /// The development key pair: read from the key folder, or created there on first use. Never committed. The
+    /// private key file is owner-only from its creation and appears whole under its name: two builds creating it at
+    /// once both end up with the one key that won.
+    /// </summary>
     public static string LoadOrCreateDevKey(string? keyFolder, Action<string>? say = null)
     {
         var folder = keyFolder ?? Path.Combine(FindRepositoryRoot() ?? throw new PackageBuildException(
             "No signing key given and no repository root found for .devkeys/; pass --key-folder or --signing-key."), ".devkeys");
         var file = Path.Combine(folder, DevKeyFile);
         if (File.Exists(file)) return File.ReadAllText(file);
-        Directory.CreateDirectory(folder);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (privateKey, publicKey) = ManifestSignature.CreateKeyPair();
-        File.WriteAllText(file, privateKey, Encoding.ASCII);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.WriteAllText(Path.Combine(folder, PublicKeyFile), publicKey, Encoding.ASCII);
+        var temp = Path.Combine(folder, $".{DevKeyFile}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(Encoding.ASCII.GetBytes(privateKey));
+                stream.Flush(flushToDisk: true);
+            }
+            // Without overwrite the rename fails when another build got there first; its key is then the key.
+            try { File.Move(temp, file, overwrite: false); }
+            catch (IOException) when (File.Exists(file)) { return File.ReadAllText(file); }
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        WriteAtomically(Path.Combine(folder, PublicKeyFile), publicKey);
         say?.Invoke($"Created a development signing key in {folder}");
         return privateKey;
+    }
+
+    private static void WriteAtomically(string path, string text)
+    {
+        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
+        File.WriteAllText(temp, text, Encoding.ASCII);
+        File.Move(temp, path, overwrite: true);
     }
 
     /// <summary>The nearest folder upwards from the working folder that holds the solution file.</summary>

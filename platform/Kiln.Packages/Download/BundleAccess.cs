@@ -27,7 +27,11 @@ internal static class BundleAccess
         return OpenFile(bundle, plan);
     }
 
-    public static async Task<(IEntrySource? Source, string? Error)> OpenAsync(AssetPackage package, ManifestBundle bundle, AccessPlan plan, PackageLoad load)
+    /// <summary>Opens the bundle for <paramref name="load"/>, sharing the open of any other load of it under way.</summary>
+    public static Task<(IEntrySource? Source, string? Error)> OpenAsync(AssetPackage package, ManifestBundle bundle, AccessPlan plan, PackageLoad load) =>
+        package.Flights.Join(bundle.Name, load, flight => OpenOrFetchAsync(package, bundle, plan, flight));
+
+    private static async Task<(IEntrySource?, string?)> OpenOrFetchAsync(AssetPackage package, ManifestBundle bundle, AccessPlan plan, BundleFlights.Flight flight)
     {
         if (plan.LocalPath is not null)
         {
@@ -35,9 +39,9 @@ internal static class BundleAccess
             if (source is not null || plan.Remote is null) return (source, error);
         }
         if (plan.Remote is null) return (null, $"Bundle '{bundle.Name}' of package '{package.Name}' is not available.");
-        load.DownloadTotal = bundle.Size;
+        flight.Downloading(bundle.Size);
         var result = await BundleTransfer.FetchAsync(plan.Storage, bundle, plan.Remote, attempts: 2, plan.KeepInCache,
-            n => Interlocked.Add(ref load.DownloadReceived, n), resetBytes: n => Interlocked.Add(ref load.DownloadReceived, -n), CancellationToken.None).ConfigureAwait(false);
+            flight.Received, resetBytes: n => flight.Received(-n), CancellationToken.None).ConfigureAwait(false);
         if (result.Error is not null) return (null, result.Error);
         if (result.Bytes is not null) return ZipBundle.Open(bundle, result.Bytes);
         return OpenFile(bundle, plan with { LocalPath = plan.Storage.CachedBundlePath(bundle.Name), InCache = true });
@@ -45,13 +49,28 @@ internal static class BundleAccess
 
     private static (IEntrySource?, string?) OpenFile(ManifestBundle bundle, AccessPlan plan)
     {
+        var path = plan.LocalPath!;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(plan.LocalPath!); }
+        DateTime written;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            written = File.GetLastWriteTimeUtc(file.SafeFileHandle);
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return (null, $"Bundle '{bundle.Name}' could not be read: {ex.Message}"); }
         var (zip, error) = ZipBundle.Open(bundle, bytes);
-        // A cached copy that no longer verifies is dropped, so the next download replaces it.
-        if (zip is null && plan.InCache) TryDelete(plan.LocalPath!);
+        // A cached copy that no longer verifies is dropped, so the next download replaces it; but only the copy
+        // that was read: one committed since (by a downloader) carries a newer time stamp and stays.
+        if (zip is null && plan.InCache && SafeWriteTime(path) == written) TryDelete(path);
         return (zip, error);
+    }
+
+    private static DateTime? SafeWriteTime(string path)
+    {
+        try { return File.Exists(path) ? File.GetLastWriteTimeUtc(path) : null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     internal static void TryDelete(string path)

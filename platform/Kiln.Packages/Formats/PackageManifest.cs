@@ -14,6 +14,12 @@ public sealed class PackageManifest
     [JsonPropertyName("format")] public int Format { get; set; } = CurrentFormat;
     [JsonPropertyName("package")] public string Package { get; set; } = "";
     [JsonPropertyName("version")] public string Version { get; set; } = "";
+
+    /// <summary>
+    /// The release sequence number: one more for every build, so a client can refuse to go back to an older signed
+    /// release. Absent in manifests of earlier builds, which count as 0.
+    /// </summary>
+    [JsonPropertyName("sequence")] public long Sequence { get; set; }
     [JsonPropertyName("bundles")] public List<ManifestBundle> Bundles { get; set; } = new();
     [JsonPropertyName("assets")] public List<ManifestAsset> Assets { get; set; } = new();
 
@@ -36,6 +42,7 @@ public sealed class PackageManifest
         if (Format != CurrentFormat) throw new InvalidDataException($"Unsupported manifest format {Format}.");
         if (!PackagePaths.IsValidPackageName(Package)) throw new InvalidDataException($"Invalid package name '{Package}'.");
         if (!PackagePaths.IsValidVersion(Version)) throw new InvalidDataException($"Invalid version '{Version}'.");
+        if (Sequence < 0) throw new InvalidDataException($"Invalid release sequence {Sequence}.");
         var bundles = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in Bundles)
         {

@@ -203,8 +203,18 @@ internal sealed class PackageContent(AssetPackage package)
         {
             var source = ready;
             string? error = null;
-            if (source is null) (source, error) = await BundleAccess.OpenAsync(package, bundle!, plan, load).ConfigureAwait(false);
-            var result = source is null ? (null, error) : SafeRead(read, source, asset, load);
+            (object? Value, string? Error) result;
+            try
+            {
+                if (source is null) (source, error) = await BundleAccess.OpenAsync(package, bundle!, plan, load).ConfigureAwait(false);
+                result = source is null ? (null, error) : SafeRead(read, source, asset, load);
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the load must still end.
+                (source, error) = (null, $"Loading '{load.Location}' failed: {ex.Message}");
+                result = (null, error);
+            }
             PackageDispatch.Post(() =>
             {
                 if (source is null) { load.Complete(error); return; }
@@ -236,14 +246,13 @@ internal sealed class PackageContent(AssetPackage package)
         return (Register(asset.Bundle, source), null);
     }
 
-    /// <summary>Keeps the first opened copy of a bundle when two loads opened it at once.</summary>
+    /// <summary>
+    /// Keeps the first opened copy of a bundle when two loads opened it at once. A later copy is left to the
+    /// collector, not disposed: loads that shared its open may still be reading from it.
+    /// </summary>
     private IEntrySource Register(string bundle, IEntrySource source)
     {
-        if (_open.TryGetValue(bundle, out var existing))
-        {
-            if (!ReferenceEquals(existing.Value, source)) (source as IDisposable)?.Dispose();
-            return existing.Value;
-        }
+        if (_open.TryGetValue(bundle, out var existing)) return existing.Value;
         _open[bundle] = new Counted<IEntrySource>(source);
         return source;
     }

@@ -38,8 +38,8 @@ public sealed class PackageSettings
     /// </summary>
     public string? ManifestPublicKeyPem { get; set; }
 
-    /// <summary>A file download that receives nothing for this long fails its attempt (real time, seconds).</summary>
-    public int FileStallTimeoutSeconds { get; set; } = 30;
+    /// <summary>The rate floor and the size-derived deadline of remote reads; an attempt outside them fails as too slow.</summary>
+    public TransferLimits TransferLimits { get; set; } = TransferLimits.Default;
 
     /// <summary>Test hook: accept plain HTTP to non-loopback hosts. Never set in a shipped app.</summary>
     public bool AllowInsecureRemote { get; set; }

@@ -21,7 +21,7 @@ internal static class PackageUpdates
         Fetch(op, package.Remote, file, stamp, Deadline(timeoutSeconds), timeoutSeconds, maxBytes: 1024, bytes =>
         {
             var version = Utf8Text.Decode(bytes).Trim();
-            if (!PackagePaths.IsValidVersion(version)) return $"The server sent an invalid version '{Shorten(version)}'.";
+            if (!PackagePaths.IsValidVersion(version)) return $"The server sent an invalid version '{LogText.FromPeer(version, 80)}'.";
             op.Version = version;
             return null;
         });
@@ -32,7 +32,7 @@ internal static class PackageUpdates
     {
         var op = new ManifestSwitch(version);
         if (NotReady(package) is { } notReady) return Operation.Failed(op, notReady);
-        if (!PackagePaths.IsValidVersion(version)) return Operation.Failed(op, $"'{Shorten(version)}' is not a valid version.");
+        if (!PackagePaths.IsValidVersion(version)) return Operation.Failed(op, $"'{LogText.FromPeer(version, 80)}' is not a valid version.");
         var storage = package.Storage;
         if (package.ActiveManifest?.Version == version)
         {
@@ -85,16 +85,33 @@ internal static class PackageUpdates
     private static void Apply(AssetPackage package, ManifestSwitch op, PackageManifest manifest, byte[]? persistBytes, string? signature)
     {
         if (op.IsDone) return;
+        var host = package.Mode == PackageMode.Host;
+        long highest;
+        try { highest = Math.Max(package.HighestSequence, host ? package.Storage.ReadHighestSequence() : 0); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            op.Fail($"The release sequence of package '{package.Name}' could not be read: {ex.Message}");
+            return;
+        }
+        if (manifest.Sequence < highest)
+        {
+            op.Fail($"Manifest {manifest.Version} of package '{package.Name}' is release {manifest.Sequence}, older than release {highest} " +
+                    "already activated; going back to an older release is refused.");
+            return;
+        }
         try
         {
             if (persistBytes is not null) package.Storage.PersistManifest(manifest.Version, persistBytes, signature!);
-            if (package.Mode == PackageMode.Host) package.Storage.WriteActiveVersion(manifest.Version);
+            // The sequence goes before the version: a stop between the two leaves the floor raised, never lowered.
+            if (host && manifest.Sequence > highest) package.Storage.WriteHighestSequence(manifest.Sequence);
+            if (host) package.Storage.WriteActiveVersion(manifest.Version);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             op.Fail($"The manifest could not be stored in the cache: {ex.Message}");
             return;
         }
+        package.HighestSequence = Math.Max(highest, manifest.Sequence);
         package.Activate(manifest);
         op.Succeed();
     }
@@ -196,6 +213,4 @@ internal static class PackageUpdates
 
     private static string? NotReady(AssetPackage package) =>
         package.State == PackageState.Ready ? null : $"Package '{package.Name}' is not opened.";
-
-    private static string Shorten(string text) => text.Length > 80 ? text[..80] + "..." : text;
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Kiln.Engine;
 using Kiln.Packages.Formats;
 
 namespace Kiln.Packages;
@@ -16,6 +17,7 @@ internal sealed class PackageStorage(string package)
     public string CacheManifests => Path.Combine(CacheRoot, "manifests");
     public string CacheTemp => Path.Combine(CacheRoot, "tmp");
     private string ActiveVersionFile => Path.Combine(CacheRoot, "active.version");
+    private string HighestSequenceFile => Path.Combine(CacheRoot, "highest.sequence");
 
     /// <summary>Removes leftovers of interrupted downloads.</summary>
     public void CleanTemp()
@@ -72,6 +74,20 @@ internal sealed class PackageStorage(string package)
         WriteAtomic(ActiveVersionFile, Encoding.ASCII.GetBytes(version));
     }
 
+    /// <summary>The highest release sequence ever activated here; 0 when none was recorded.</summary>
+    public long ReadHighestSequence()
+    {
+        if (!File.Exists(HighestSequenceFile)) return 0;
+        return long.TryParse(File.ReadAllText(HighestSequenceFile).Trim(), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var sequence) ? sequence : 0;
+    }
+
+    public void WriteHighestSequence(long sequence)
+    {
+        Directory.CreateDirectory(CacheRoot);
+        WriteAtomic(HighestSequenceFile, Encoding.ASCII.GetBytes(sequence.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     public string CachedBundlePath(string bundle) => Path.Combine(CacheBundles, bundle);
     public string BuiltinBundlePath(string bundle) => Path.Combine(BuiltinRoot, bundle);
 
@@ -114,9 +130,9 @@ internal static class ManifestCheck
             return (null, $"The signature of manifest {version} of package '{package}' does not verify.");
         PackageManifest manifest;
         try { manifest = PackageManifest.Parse(manifestBytes); }
-        catch (InvalidDataException ex) { return (null, $"Manifest {version} of package '{package}' is invalid: {ex.Message}"); }
+        catch (InvalidDataException ex) { return (null, $"Manifest {version} of package '{package}' is invalid: {LogText.FromPeer(ex.Message)}"); }
         if (manifest.Package != package || manifest.Version != version)
-            return (null, $"The manifest names package '{manifest.Package}' version '{manifest.Version}', expected '{package}' version '{version}'.");
+            return (null, $"The manifest names package '{LogText.FromPeer(manifest.Package, 80)}' version '{LogText.FromPeer(manifest.Version, 80)}', expected '{package}' version '{version}'.");
         return (manifest, null);
     }
 }

@@ -1,9 +1,14 @@
 using System.Net;
+using System.Security.Authentication;
 using System.Security.Cryptography;
+using Kiln.Engine;
 
 namespace Kiln.Packages;
 
-/// <summary>The layer's HTTP client: one pooled client, no redirects across schemes, bodies streamed with a stall limit.</summary>
+/// <summary>
+/// The layer's HTTP client: one pooled client, no redirects across schemes, bodies streamed under a
+/// <see cref="TransferWatch"/>. Error texts never carry URL credentials and name the real cause of a failure.
+/// </summary>
 internal static class Http
 {
     internal static readonly HttpClient Client = new(new SocketsHttpHandler
@@ -18,64 +23,96 @@ internal static class Http
 
     private const int BufferSize = 81920;
 
-    /// <summary>Fetches a small file whole; never throws: the error text says what went wrong.</summary>
+    /// <summary>
+    /// Fetches a small file whole, under the rate floor (the caller bounds the whole request by its own time-out);
+    /// never throws: the error text says what went wrong.
+    /// </summary>
     internal static async Task<(byte[]? Bytes, string? Error)> GetBytesAsync(string url, long maxBytes, CancellationToken token)
     {
+        var shown = LogText.Redact(url);
+        using var watch = new TransferWatch(shown, double.PositiveInfinity, token);
         try
         {
-            using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
-            stall.CancelAfter(TimeSpan.FromSeconds(PackageRegistry.Settings.FileStallTimeoutSeconds));
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} for {url}");
+            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} for {shown}");
+            var expected = response.Content.Headers.ContentLength;
+            if (expected > maxBytes) return (null, $"Response of {shown} is larger than {maxBytes} bytes.");
+            watch.Expect(expected);
             using var body = new MemoryStream();
-            await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             var buffer = new byte[BufferSize];
             int read;
-            while ((read = await stream.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
+            while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
             {
-                if (body.Length + read > maxBytes) return (null, $"Response of {url} is larger than {maxBytes} bytes.");
+                if (body.Length + read > maxBytes) return (null, $"Response of {shown} is larger than {maxBytes} bytes.");
                 body.Write(buffer, 0, read);
+                watch.Add(read);
             }
-            if (response.Content.Headers.ContentLength is long expected && expected != body.Length)
-                return (null, $"Response of {url} was cut short ({body.Length} of {expected} bytes).");
+            if (expected is long length && length != body.Length)
+                return (null, $"Response of {shown} was cut short ({body.Length} of {length} bytes).");
             return (body.ToArray(), null);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { return (null, "The request was cancelled: " + url); }
-        catch (OperationCanceledException) { return (null, "The request stalled: " + url); }
-        catch (Exception ex) when (ex is HttpRequestException or IOException) { return (null, $"{ex.Message} ({url})"); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { return (null, "The request was cancelled: " + shown); }
+        catch (OperationCanceledException) { return (null, watch.Failure ?? "The request was cancelled: " + shown); }
+        catch (Exception ex) when (ex is HttpRequestException or IOException) { return (null, Describe(ex, url)); }
     }
 
     /// <summary>
-    /// Streams a file into <paramref name="target"/> while hashing it, reporting each chunk; never throws.
-    /// The caller checks size and hash; this only fails for transport errors, HTTP errors and over-long bodies.
+    /// Streams a file into <paramref name="target"/> while hashing it, reporting each chunk; never throws. The
+    /// attempt is bounded by the rate floor and by a deadline from <paramref name="size"/>, the signed size. The
+    /// caller checks size and hash; this only fails for transport errors, HTTP errors, slowness and over-long bodies.
     /// </summary>
-    internal static async Task<(long Length, string Sha256, string? Error)> DownloadToAsync(string url, Stream target, long maxBytes, Action<long> onChunk, CancellationToken token)
+    internal static async Task<(long Length, string Sha256, string? Error)> DownloadToAsync(string url, Stream target, long size, Action<long> onChunk, CancellationToken token)
     {
+        var shown = LogText.Redact(url);
+        using var watch = new TransferWatch(shown, PackageRegistry.Settings.TransferLimits.DeadlineFor(size), token);
+        watch.Expect(size);
         try
         {
-            using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
-            var stallLimit = TimeSpan.FromSeconds(PackageRegistry.Settings.FileStallTimeoutSeconds);
-            stall.CancelAfter(stallLimit);
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return (0, "", $"HTTP {(int)response.StatusCode} for {url}");
+            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return (0, "", $"HTTP {(int)response.StatusCode} for {shown}");
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             var buffer = new byte[BufferSize];
             long length = 0;
             int read;
-            while ((read = await stream.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
+            while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
             {
-                stall.CancelAfter(stallLimit);
                 length += read;
-                if (length > maxBytes) return (length, "", $"{url} is longer than the manifest says ({maxBytes} bytes).");
+                if (length > size) return (length, "", $"{shown} is longer than the manifest says ({size} bytes).");
                 hash.AppendData(buffer, 0, read);
                 await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                watch.Add(read);
                 onChunk(read);
             }
             return (length, Convert.ToHexStringLower(hash.GetHashAndReset()), null);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { return (0, "", "cancelled"); }
-        catch (OperationCanceledException) { return (0, "", "The download stalled: " + url); }
-        catch (Exception ex) when (ex is HttpRequestException or IOException) { return (0, "", $"{ex.Message} ({url})"); }
+        catch (OperationCanceledException) { return (0, "", watch.Failure ?? "cancelled"); }
+        catch (Exception ex) when (ex is HttpRequestException or IOException) { return (0, "", Describe(ex, url)); }
+    }
+
+    /// <summary>
+    /// The real cause of a transport failure: the messages of the exception and its inner ones (wrappers that only
+    /// say "see inner exception" are skipped), with a plain hint when an HTTPS address got no TLS answer.
+    /// </summary>
+    internal static string Describe(Exception ex, string url)
+    {
+        var messages = new List<string>();
+        var noTls = false;
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            // A TLS failure that names no certificate and no alert means no TLS peer answered at all.
+            if (e is AuthenticationException && !e.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase)
+                && !e.Message.Contains("alert", StringComparison.OrdinalIgnoreCase)) noTls = true;
+            var message = e.Message.Trim();
+            if (message.Length == 0 || message.Contains("inner exception", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!messages.Contains(message)) messages.Add(message);
+        }
+        if (messages.Count == 0) messages.Add(ex.GetType().Name);
+        var cause = string.Join(": ", messages);
+        if (noTls && url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            cause = "the server did not answer TLS; is it plain HTTP? " + cause;
+        return $"{LogText.Redact(cause)} ({LogText.Redact(url)})";
     }
 }

@@ -1,13 +1,16 @@
+using System.Globalization;
 using System.Net;
+using System.Text.RegularExpressions;
 
 namespace Kiln.Packages;
 
 /// <summary>The remote-URL rule: absolute HTTPS, or HTTP to a loopback host only.</summary>
-public static class RemoteUrls
+public static partial class RemoteUrls
 {
     /// <summary>Null when <paramref name="url"/> may be fetched; otherwise why not.</summary>
     public static string? Check(string? url)
     {
+        if (PortOutOfRange(url) is { } port) return $"Remote URL '{url}' has the port {port}, out of range (1 to 65535).";
         if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
             return $"Remote URL '{url}' is not an absolute URL.";
         if (uri.Scheme == Uri.UriSchemeHttps) return null;
@@ -18,4 +21,16 @@ public static class RemoteUrls
 
     private static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
+
+    // Uri refuses a port above 65535 as "not a URL" and takes port 0, which nothing can be fetched from.
+    private static string? PortOutOfRange(string? url)
+    {
+        if (url is null || ExplicitPort().Match(url) is not { Success: true } match) return null;
+        var digits = match.Groups[1].Value;
+        var inRange = digits.Length <= 5 && int.Parse(digits, CultureInfo.InvariantCulture) is >= 1 and <= 65535;
+        return inRange ? null : digits;
+    }
+
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9+.-]*://(?:[^/?#@]*@)?(?:\[[^\]]*\]|[^/?#:\[\]]*):([0-9]+)(?:[/?#]|$)")]
+    private static partial Regex ExplicitPort();
 }

@@ -27,6 +27,34 @@ public sealed class HostSettingsTests
         finally { Directory.Delete(folder, true); }
     }
 
+    [Fact]
+    public void Only_prefixed_environment_variables_count_and_the_settings_line_names_the_receiver_in_use()
+    {
+        var folder = Directory.CreateTempSubdirectory("host-settings-").FullName;
+        try
+        {
+            var environment = new Dictionary<string, string>
+            {
+                ["EDITOR"] = "vim",
+                ["RESOURCEHOST"] = "https://elsewhere.example.com",
+                ["MANIFESTPUBLICKEY"] = "not a key",
+                ["farrowgate_WindowWidth"] = "720",
+            };
+            var embedded = HostSettings.Load([], folder, environment);
+            Assert.False(embedded.Editor);
+            Assert.True(embedded.UsesEmbeddedServer);
+            Assert.Null(embedded.ManifestPublicKeyPem);
+            Assert.Equal(720, embedded.WindowWidth);
+            Assert.Contains("AnalyticsReceiverUrl=(embedded)", embedded.ToString());
+
+            environment["FARROWGATE_RESOURCEHOST"] = "http://127.0.0.1:8080/";
+            var remote = HostSettings.Load([], folder, environment);
+            Assert.Equal("http://127.0.0.1:8080/", remote.ResourceHost);
+            Assert.Contains("AnalyticsReceiverUrl=http://127.0.0.1:8080/analytics/events", remote.ToString());
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Theory]
     [InlineData("--ResourceHots")]
     [InlineData("--frames")]
@@ -38,6 +66,9 @@ public sealed class HostSettingsTests
     [InlineData("WindowWidth", "wide")]
     [InlineData("WindowHeight", "10")]
     [InlineData("Editor", "maybe")]
+    [InlineData("ResourceHost", "http://127.0.0.1:99999")]
+    [InlineData("AnalyticsReceiverUrl", "http://cdn.example.com/analytics/events")]
+    [InlineData("ManifestPublicKey", "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----")]
     public void Settings_out_of_range_are_refused_with_the_key_named(string key, string value)
     {
         var config = new ConfigurationBuilder().AddInMemoryCollection([KeyValuePair.Create<string, string?>(key, value)]).Build();

@@ -11,7 +11,7 @@ public sealed class WindowBootTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("boot-window-").FullName;
 
-    [Fact]
+    [WindowFact]
     public void The_window_shows_the_loading_screen_during_the_update_and_the_scenes_after_it()
     {
         var data = Path.Combine(_folder, "data");
@@ -66,4 +66,10 @@ public sealed class WindowBootTests : IDisposable
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>A test that opens a window: skipped, with the reason, where no display can be had (unless CI requires one).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() => Skip = VirtualDisplay.SkipReason;
 }

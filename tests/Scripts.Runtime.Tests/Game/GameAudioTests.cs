@@ -34,12 +34,18 @@ public sealed class GameAudioTests : GameTest
         Press(Key.Space);
         StepUntil(() => Playing("chime") is not null, ClipLoadFrames, "the chime");
         Press(Key.Alpha2);
-        StepUntil(() => Playing("switch") is not null, ClipLoadFrames, "the switch effect");
+        // The camera event shows on the event line at once, while its clip may still be loading in the background;
+        // a showcase event can take the line over meanwhile, so the line is watched from the start.
+        var cameraShown = false;
+        StepUntil(() =>
+        {
+            cameraShown |= Label("EventLabel").StartsWith("最近事件: Free");
+            return cameraShown && Playing("switch") is not null;
+        }, ClipLoadFrames, "the switch effect and the queued camera event on screen");
 
         Assert.Equal(["chime", "switch"], published);
         Assert.Equal("Master/SFX/SFX_2D_Group", Playing("switch")!.OutputGroup!.Path);
         Assert.Equal(0f, Playing("switch")!.SpatialBlend);
-        StepUntil(() => Label("EventLabel").StartsWith("最近事件: Free"), 30, "the queued camera event on screen");
 
         // An effect ends at its clip's end and its source goes back to the pool.
         Step(60);

@@ -40,6 +40,25 @@ public sealed class GameServicesTests : GameTest
     }
 
     [Fact]
+    public void Malformed_rows_of_the_tips_table_are_skipped_and_the_rest_of_the_hud_still_shows()
+    {
+        File.WriteAllText(Path.Combine(App.StreamingAssetsPath, "Configs", "Tips.json"),
+            """[42, {"id": 1, "text": "First good tip"}, ["not", "a", "row"], {"id": 2, "text": 7}, "bare text", null, {"id": 3, "text": "Second good tip"}]""");
+        BootGame();
+        Step();
+
+        Assert.Equal("展示物品(资源包): Amber Cube, Sea Orb, Moss Drum, Rose Ring\n提示(StreamingAssets, 2条): First good tip", Label("TablesLabel"));
+        Assert.StartsWith("启动次数: 1", Label("RecordLabel"));
+        Assert.StartsWith("1/2/3 或 C: 切换镜头", Label("HintLabel"));
+        Assert.Contains(Logs.Texts(LogLevel.Warning), w => w.StartsWith("[GameTables] 提示表有 5 行无法读取"));
+        AssertNoErrors();
+
+        // The HUD's keys still work.
+        Press(Key.Space);
+        StepUntil(() => Label("EventLabel").StartsWith("最近事件: chime"), 600, "the chime on the event line");
+    }
+
+    [Fact]
     public void The_launch_record_counts_launches_across_two_runs_on_one_data_folder()
     {
         BootGame();

@@ -11,7 +11,9 @@ public sealed class OptionalNodeTests : AssetServiceTest
     private string ConfigDir => Path.Combine(App.PersistentDataPath, "Config");
     private string Remote => Path.Combine(Site.Output, "remote");
 
-    private PatchSeveice ConfigService(string manifest, params (string Path, string Text)[] files)
+    private PatchSeveice ConfigService(string manifest, params (string Path, string Text)[] files) => ConfigService(manifest, url => url, files);
+
+    private PatchSeveice ConfigService(string manifest, Func<string, string> url, params (string Path, string Text)[] files)
     {
         WriteTwoBundles();
         Site.Build("1.0.0");
@@ -22,7 +24,7 @@ public sealed class OptionalNodeTests : AssetServiceTest
             File.WriteAllText(Path.Combine(Remote, path), text);
         }
         Site.Serve();
-        var service = new PatchSeveice(Package, HostConfig());
+        var service = new PatchSeveice(Package, HostConfig(url(Site.BaseUrl)));
         service.fsm.AddNode<UpdateConfigNode>();
         var recorder = Recorder.Event();
         service.Event.ChangeStateEvent += recorder.ChangeStateEvent;
@@ -68,6 +70,20 @@ public sealed class OptionalNodeTests : AssetServiceTest
         Assert.Contains("UpdateConfigNode:: 即将更新的配置文件:\na.json\nsub/b.json\n", info);
         Assert.Contains("SaveConfigDir: " + App.PersistentDataPath + "/Config/sub/b.json", info);
         Assert.Empty(Logs.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Server_text_is_logged_escaped_and_URL_credentials_not_at_all()
+    {
+        var service = ConfigService("a.json\ngone.json\n\u001b[2Jforged\u0007.json\n", url => url.Replace("http://", "http://deploy:s3cret@"), ("a.json", "[1]"));
+        Drive(service, extraFrames: 20);
+
+        var lines = Logs.Texts();
+        Assert.DoesNotContain(lines, l => l.Contains("s3cret"));
+        Assert.DoesNotContain(lines, l => l.Any(c => char.IsControl(c) && c != '\n'));
+        Assert.Contains("UpdateConfigNode:: 即将更新的配置文件:\na.json\ngone.json\n\\u001b[2Jforged\\u0007.json\n", lines);
+        Assert.Contains("SaveConfig: 拒绝不安全的配置文件路径: \\u001b[2Jforged\\u0007.json", lines);
+        Assert.Contains(Logs.Texts(LogLevel.Error), e => e.StartsWith("SaveConfig: webRequest发生错误:http://127.0.0.1:") && e.Contains("/gone.json|HTTP 404 for http://127.0.0.1:"));
     }
 
     [Fact]

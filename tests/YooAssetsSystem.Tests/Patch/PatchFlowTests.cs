@@ -141,6 +141,33 @@ public sealed class PatchFlowTests : AssetServiceTest
     }
 
     [Fact]
+    public void A_version_file_pointing_at_an_older_signed_release_fails_the_manifest_update_and_keeps_the_active_version()
+    {
+        WriteTwoBundles();
+        Site.Build("1.0.0");
+        WriteTwoBundles("alpha 2");
+        Site.Build("1.0.1");
+        Site.Serve();
+        RunPatch();
+        StepUntilEnded();
+        Assert.True(Recorder.Done, string.Join("\n", Recorder.Lines));
+        File.WriteAllText(Path.Combine(Site.Output, "remote", "DefaultPackage.version"), "1.0.0");
+        Recorder.Lines.Clear();
+        Logs.Clear();
+
+        RunPatch();
+        StepUntilEnded();
+
+        Assert.Equal(["state 初始化资源包", "state 检查资源版本", "state 更新资源清单", "failed UpdateManifestNode失败, 停止更新"], Recorder.Lines);
+        AssertInOrder(
+            ["Manifest 1.0.0 of package 'DefaultPackage' is release 1, older than release 2 already activated; going back to an older release is refused.",
+             Failed + "UpdateManifestNode失败, 停止更新"],
+            Logs.Texts(LogLevel.Error));
+        Assert.Equal("1.0.1", PackageRegistry.Find(Package)!.GetActiveVersion());
+        Assert.Equal("alpha 2", Service.LoadTextAsset_Sync(TextA)!.Text);
+    }
+
+    [Fact]
     public void A_version_request_that_never_answers_fails_after_five_seconds()
     {
         BuildAndServe();

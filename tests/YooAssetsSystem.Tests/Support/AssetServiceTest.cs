@@ -33,11 +33,11 @@ public abstract class AssetServiceTest : Kiln.Testing.EngineTest
         Site.Write(TextA, textA).Write(TextB, "beta").Write(Clip, new byte[300_000]);
     }
 
-    protected PatchSeveice.PatchConfig HostConfig() => new()
+    protected PatchSeveice.PatchConfig HostConfig(string? baseUrl = null) => new()
     {
         playMode = PackageMode.Host,
         appVersion = "1.0",
-        updateResUrl = Site.BaseUrl,
+        updateResUrl = baseUrl ?? Site.BaseUrl,
         isCustomizeUrl = true,
         isDefaultPackage = true,
     };

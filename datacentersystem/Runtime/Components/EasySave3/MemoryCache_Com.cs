@@ -33,9 +33,7 @@ public partial class MemoryCache_Com : BaseSave_Com
 
     public async Task AddOrUpdateCache<T>(string key, T data, bool autoClear = false)
     {
-        // A value key ending in "_meta" would overwrite the record of another key.
-        if (key is not null && key.EndsWith(MetaSuffix, StringComparison.Ordinal))
-            throw new ArgumentException("MemoryCache_Com AddOrUpdateCache key 不能以 \"_meta\" 结尾: " + key, nameof(key));
+        RefuseRecordKey(key, "AddOrUpdateCache");
         await AddOrUpdateData(key!, data);
         // Nothing was stored: no record and no capacity check for it.
         if (string.IsNullOrEmpty(key) || data is null) return;
@@ -49,7 +47,7 @@ public partial class MemoryCache_Com : BaseSave_Com
         var now = WallClock().Ticks;
         var recordKey = key + MetaSuffix;
         CacheMeta record;
-        if (await ContainsKey(recordKey))
+        if (await RecordExists(recordKey))
         {
             record = SaveSerializer.Load<CacheMeta>(recordKey, es3Settings);
             record.lastAccess = now;
@@ -66,7 +64,7 @@ public partial class MemoryCache_Com : BaseSave_Com
 
     protected async Task UpdateCacheMetaTime(string key)
     {
-        if (!await ContainsKey(key + MetaSuffix)) return;
+        if (!await RecordExists(key + MetaSuffix)) return;
         var record = await GetCacheMeta(key);
         if (record is null) return;
         record.lastAccess = WallClock().Ticks;
@@ -76,7 +74,7 @@ public partial class MemoryCache_Com : BaseSave_Com
     protected async Task<bool> DelectCacheMeta(string key)
     {
         var recordKey = key + MetaSuffix;
-        if (!await ContainsKey(recordKey)) return true;
+        if (!await RecordExists(recordKey)) return true;
         try
         {
             SaveSerializer.DeleteKey(recordKey, es3Settings);
@@ -92,7 +90,7 @@ public partial class MemoryCache_Com : BaseSave_Com
     protected async Task<CacheMeta?> GetCacheMeta(string key)
     {
         var recordKey = key + MetaSuffix;
-        if (await ContainsKey(recordKey)) return SaveSerializer.Load<CacheMeta>(recordKey, es3Settings);
+        if (await RecordExists(recordKey)) return SaveSerializer.Load<CacheMeta>(recordKey, es3Settings);
         Log.Error("MemoryCache_Com GetCacheMeta() 获取元数据失败 key: " + recordKey);
         return null;
     }
@@ -121,6 +119,26 @@ public partial class MemoryCache_Com : BaseSave_Com
         }
         return Task.FromResult(total);
     }
+
+    /// <summary>
+    /// A value's key test. A key ending in "_meta" names a record, not a value: it is refused, so a delete (which
+    /// tests first) cannot remove a value's record and leave the value that the sweep would never find again.
+    /// </summary>
+    public override async Task<bool> ContainsKey(string key)
+    {
+        RefuseRecordKey(key, "ContainsKey");
+        return await base.ContainsKey(key);
+    }
+
+    /// <summary>A value key ending in "_meta" would overwrite or remove the record of another key.</summary>
+    private static void RefuseRecordKey(string? key, string operation)
+    {
+        if (key is not null && key.EndsWith(MetaSuffix, StringComparison.Ordinal))
+            throw new ArgumentException("MemoryCache_Com " + operation + " key 不能以 \"_meta\" 结尾: " + key, nameof(key));
+    }
+
+    /// <summary>The key test of a record key, past the refusal of such keys as values.</summary>
+    private Task<bool> RecordExists(string recordKey) => base.ContainsKey(recordKey);
 
     protected override async Task LoadData_Hook(string key)
     {

@@ -25,7 +25,7 @@ public class UpdateConfigNode : BasePatchNode
     public override void OnEnter()
     {
         var baseUrl = Data.updateResUrl;
-        Log.Info("UpdateConfigNode: " + baseUrl + "/" + Manifest);
+        Log.Info("UpdateConfigNode: " + LogText.Redact(baseUrl + "/" + Manifest));
         RaiseState("正在更新配置文件");
         saveConfigSet.Clear();
         failedFiles = 0;
@@ -48,7 +48,7 @@ public class UpdateConfigNode : BasePatchNode
         else if (!string.IsNullOrEmpty(manifest.Error))
         {
             ClearConfigDir();
-            Log.Error(string.Format("更新配置失败, webRequest发生错误: {0}|{1}", manifest.Url, manifest.Error));
+            Log.Error(string.Format("更新配置失败, webRequest发生错误: {0}|{1}", LogText.Redact(manifest.Url), manifest.Error));
             finished = true;
             RaiseFailed();
         }
@@ -56,15 +56,16 @@ public class UpdateConfigNode : BasePatchNode
 
     private void ParseManifest(string text)
     {
-        Log.Info("UpdateConfigNode:: ParseManifest: " + text);
+        // The manifest is the server's text: escaped, so it cannot forge log lines.
+        Log.Info("UpdateConfigNode:: ParseManifest: " + LogText.FromPeer(text));
         ClearConfigDir();
         var list = new StringBuilder();
         foreach (var entry in ConfigManifest.Entries(text))
         {
-            list.Append(entry).Append('\n');
+            list.Append(LogText.Escape(entry)).Append('\n');
             if (!ConfigManifest.IsSafe(entry))
             {
-                Log.Error("SaveConfig: 拒绝不安全的配置文件路径: " + entry);
+                Log.Error("SaveConfig: 拒绝不安全的配置文件路径: " + LogText.FromPeer(entry));
                 failedFiles++;
                 continue;
             }
@@ -95,7 +96,7 @@ public class UpdateConfigNode : BasePatchNode
             {
                 saveConfigSet.Add(request);
                 failedFiles++;
-                Log.Error(string.Format("SaveConfig: webRequest发生错误:{0}|{1}", request.Url, request.Error));
+                Log.Error(string.Format("SaveConfig: webRequest发生错误:{0}|{1}", LogText.Redact(request.Url), request.Error));
             }
         }
         if (saveConfigSet.Count != webRequestSet.Count) return;

@@ -1,0 +1,91 @@
+using Kiln.Engine;
+
+namespace Kiln.Packages;
+
+/// <summary>
+/// Watches one remote read against <see cref="TransferLimits"/>: the reading thread counts the bytes it takes in,
+/// and a per-frame step on the main thread cancels the read, with a log line saying it was too slow, once the rate
+/// stays under the floor over the window or the deadline has passed. A read that keeps moving, however slowly, is
+/// judged over the window, not per chunk, so a trickle cannot hold it open.
+/// </summary>
+internal sealed class TransferWatch : IDisposable
+{
+    private readonly CancellationTokenSource _cancel;
+    private readonly string _what;
+    private readonly TransferLimits _limits;
+    private readonly double _deadlineSeconds;
+    private readonly Queue<(double At, long Received)> _samples = new();
+    private long _received;
+    private long _expected = -1;
+    private double _start = double.NaN;
+    private volatile bool _ended;
+    private volatile string? _failure;
+
+    /// <summary>Bytes taken in by every watched read of this process; tests pace their servers by it.</summary>
+    private static long _receivedByAll;
+    internal static long ReceivedByAll => Interlocked.Read(ref _receivedByAll);
+
+    /// <param name="what">How the read is named in its failure, with no credentials in it.</param>
+    /// <param name="deadlineSeconds">The attempt's deadline; infinity for none.</param>
+    public TransferWatch(string what, double deadlineSeconds, CancellationToken outer)
+    {
+        _what = what;
+        _limits = PackageRegistry.Settings.TransferLimits;
+        _deadlineSeconds = deadlineSeconds;
+        _cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        if (MainThread.IsCurrent) PackageDispatch.AddPoller(Poll);
+        else PackageDispatch.Post(() => PackageDispatch.AddPoller(Poll));
+    }
+
+    /// <summary>Cancelled when the read is too slow or the outer token is cancelled.</summary>
+    public CancellationToken Token => _cancel.Token;
+
+    /// <summary>Why the read was given up; null while it is within its limits.</summary>
+    public string? Failure => _failure;
+
+    /// <summary>The body length, once the headers said it; the floor then never asks for more than is left.</summary>
+    public void Expect(long? length) => Interlocked.Exchange(ref _expected, length ?? -1);
+
+    /// <summary>Counts bytes taken in (any thread).</summary>
+    public void Add(long bytes)
+    {
+        Interlocked.Add(ref _received, bytes);
+        Interlocked.Add(ref _receivedByAll, bytes);
+    }
+
+    public void Dispose()
+    {
+        _ended = true;
+        _cancel.Dispose();
+    }
+
+    private bool Poll()
+    {
+        if (_ended) return false;
+        var now = (double)GameTime.RealtimeSinceStartup;
+        var received = Interlocked.Read(ref _received);
+        if (double.IsNaN(_start)) _start = now;
+        var elapsed = now - _start;
+        if (elapsed >= _deadlineSeconds)
+            return GiveUp($"The download of {_what} was too slow: not finished within its deadline of {_deadlineSeconds:0} s ({received} bytes arrived).");
+        if (_limits.FloorBytes <= 0) return true;
+        _samples.Enqueue((now, received));
+        if (elapsed < _limits.WindowSeconds) return true;
+        // The newest sample at least a window old is the baseline (the first sample always is); older ones go.
+        var windowStart = now - _limits.WindowSeconds;
+        while (_samples.Count > 1 && _samples.ElementAt(1).At <= windowStart) _samples.Dequeue();
+        var baseline = _samples.Peek().Received;
+        var expected = Interlocked.Read(ref _expected);
+        var needed = expected >= 0 ? Math.Min(_limits.FloorBytes, expected - baseline) : _limits.FloorBytes;
+        if (needed <= 0 || received - baseline >= needed) return true;
+        return GiveUp($"The download of {_what} was too slow: {received - baseline} bytes in the last {_limits.WindowSeconds:0} s, under the floor of {_limits.FloorBytes} bytes.");
+    }
+
+    private bool GiveUp(string reason)
+    {
+        _failure = reason;
+        Log.Warning(reason);
+        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+        return false;
+    }
+}

@@ -1,0 +1,15 @@
+using Kiln.Testing;
+
+namespace Kiln.Desktop.Tests;
+
+/// <summary>A test that opens a window: skipped, with the reason, where no display can be had (unless CI requires one).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() => Skip = VirtualDisplay.SkipReason;
+}
+
+/// <inheritdoc cref="WindowFactAttribute"/>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = VirtualDisplay.SkipReason;
+}

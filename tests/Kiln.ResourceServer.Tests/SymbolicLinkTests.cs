@@ -1,0 +1,61 @@
+using System.Net;
+
+namespace Kiln.ResourceServer.Tests;
+
+public sealed class SymbolicLinkTests : IDisposable
+{
+    private readonly ServedFolder _folder = new();
+    private readonly HttpClient _http = new();
+
+    private const int BundleLength = 135_126;
+
+    public static TheoryData<string, string, bool> Links => new()
+    {
+        // link path inside the site, its target relative to the temporary folder, whether it is served
+        { "keys", "private", false },
+        { "secret.key", "private/id.key", false },
+        { "copy.bundle", "site/bundles/a.bundle", true },
+        { "more", "site/bundles", true },
+        { "hop.bundle", "site/copy.bundle", true },
+        { "away.bundle", "site/escape.key", false },
+        { "loop.bundle", "site/loop.bundle", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_link_is_served_only_when_its_final_target_is_inside_the_root_and_then_at_the_target_length(string link, string target, bool served)
+    {
+        var bundle = ServedFolder.Bytes(BundleLength);
+        _folder.Write("site/bundles/a.bundle", bundle);
+        _folder.Write("private/id.key", "-----BEGIN PRIVATE KEY-----"u8.ToArray());
+        File.CreateSymbolicLink(Path.Combine(_folder.Site, "copy.bundle"), Path.Combine(_folder.Site, "bundles", "a.bundle"));
+        File.CreateSymbolicLink(Path.Combine(_folder.Site, "escape.key"), "../private/id.key");
+        var linkPath = Path.Combine(_folder.Site, link);
+        var targetPath = Path.Combine(_folder.Folder, target);
+        if (!Path.Exists(linkPath))
+        {
+            if (Directory.Exists(targetPath)) Directory.CreateSymbolicLink(linkPath, targetPath);
+            else File.CreateSymbolicLink(linkPath, targetPath);
+        }
+        var server = _folder.Start();
+
+        var path = Directory.Exists(targetPath) ? $"/{link}/{(target == "private" ? "id.key" : "a.bundle")}" : "/" + link;
+        using var response = Get(server.BaseUrl + path);
+        if (!served)
+        {
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+            return;
+        }
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(BundleLength, response.Content.Headers.ContentLength);
+        Assert.Equal(bundle, Task.Run(() => response.Content.ReadAsByteArrayAsync()).Result);
+    }
+
+    private HttpResponseMessage Get(string url) => Task.Run(() => _http.GetAsync(url)).GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _folder.Dispose();
+    }
+}

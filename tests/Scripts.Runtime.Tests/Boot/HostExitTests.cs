@@ -1,0 +1,100 @@
+using System.Security.Cryptography;
+
+namespace Scripts.Runtime.Tests.Boot;
+
+/// <summary>The host's refusals of a user's mistakes, as a user meets them: a child process, its exit code and its one-line reason.</summary>
+public sealed class HostExitTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("host-exit-").FullName;
+
+    public HostExitTests()
+    {
+        File.WriteAllText(Path.Combine(_folder, "file"), "a regular file");
+        File.WriteAllText(Path.Combine(_folder, "notes.pem"), "a key? no");
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(Path.Combine(_folder, "signing.key.pem"), key.ExportPkcs8PrivateKeyPem());
+    }
+
+    private string Data => Path.Combine(_folder, "data");
+
+    [Theory]
+    [InlineData(null, null, "ResourceHost: Remote URL 'http://127.0.0.1:99999' has the port 99999, out of range", "--headless", "--ResourceHost", "http://127.0.0.1:99999")]
+    [InlineData(null, null, "ManifestPublicKey: the key file '{dir}/missing.pem' does not exist.", "--headless", "--ManifestPublicKey", "missing.pem")]
+    [InlineData(null, null, "ManifestPublicKey: '{dir}/notes.pem' is not a public key: it holds no PEM block", "--headless", "--ManifestPublicKey", "notes.pem")]
+    [InlineData(null, null, "ManifestPublicKey: '{dir}/signing.key.pem' is not a public key: it holds a \"PRIVATE KEY\" block", "--ManifestPublicKey", "signing.key.pem")]
+    [InlineData(null, null, "The data folder '{dir}/file/data' cannot be created or written", "--headless", "--PersistentDataPath", "{dir}/file/data")]
+    [InlineData(null, null, "The data folder '{dir}/file/data' cannot be created or written", "--PersistentDataPath", "{dir}/file/data")]
+    [InlineData("""{ "ResourceHots": "https://cdn.example.com" }""", null, "{dir}/appsettings.json: 'ResourceHots' is not a setting", "--headless")]
+    [InlineData("""{ "ResourceHost": { "Url": "https://cdn.example.com" } }""", null, "{dir}/appsettings.json: 'ResourceHost' must be a single value, not an object", "--headless")]
+    [InlineData("""{ "WindowWidth": [540] }""", null, "'WindowWidth' must be a single value, not an array", "--headless")]
+    [InlineData(null, "FARROWGATE_RESOURCEHOTS", "The environment variable FARROWGATE_RESOURCEHOTS names no setting", "--headless")]
+    [InlineData(null, null, "Unknown option or setting '--ResourceHots'", "--headless", "--ResourceHots", "https://cdn.example.com")]
+    public void A_mistake_in_the_settings_ends_the_host_with_exit_2_and_the_reason_before_anything_starts(
+        string? settingsFile, string? variable, string reason, params string[] args)
+    {
+        if (settingsFile is not null) File.WriteAllText(Path.Combine(_folder, "appsettings.json"), settingsFile);
+        var environment = Environment();
+        if (variable is not null) environment[variable] = "https://cdn.example.com";
+        var run = HostChild.Run(_folder, environment, args.Select(a => a.Replace("{dir}", _folder)).ToArray());
+
+        HostChild.AssertExit(2, run);
+        Assert.Contains(reason.Replace("{dir}", _folder), run.Output);
+        Assert.False(Directory.Exists(Path.Combine(Data, "logs")), "nothing may start before the settings are sound");
+    }
+
+    [NotRootFact]
+    public void A_data_folder_without_write_access_ends_the_host_with_exit_2_naming_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Data);
+        File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            var run = HostChild.Run(_folder, Environment(), "--headless");
+            HostChild.AssertExit(2, run);
+            Assert.Contains($"The data folder '{Data}' cannot be created or written", run.Output);
+        }
+        finally { File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+    }
+
+    [Theory]
+    [InlineData(null, "No display: DISPLAY and WAYLAND_DISPLAY are unset")]
+    [InlineData(":9999", "The display ':9999' (DISPLAY) does not answer")]
+    public void A_window_run_without_a_usable_display_ends_with_exit_4_naming_the_display_and_the_headless_option(string? display, string reason)
+    {
+        var environment = Environment();
+        environment["DISPLAY"] = display;
+        var run = HostChild.Run(_folder, environment);
+
+        HostChild.AssertExit(4, run);
+        Assert.Contains(reason, run.Output);
+        Assert.Contains("--headless", run.Output);
+        Assert.EndsWith("Exit code 4: no usable display for the window", File.ReadAllLines(Path.Combine(Data, "logs", "host.log"))[^1]);
+        Assert.False(Directory.Exists(Path.Combine(Data, "SampleServer")), "nothing is built for a window that cannot open");
+    }
+
+    [Fact]
+    public void Help_lists_the_options_the_settings_and_the_exit_codes()
+    {
+        var run = HostChild.Run(_folder, Environment(), "--help");
+
+        HostChild.AssertExit(0, run);
+        foreach (var text in new[] { "--headless", "--frames N", "--screenshot PATH", "ResourceHost", "ManifestPublicKey", "PersistentDataPath", "FARROWGATE_",
+                     "0 boot completed", "1 boot failed", "2 bad settings", "3 --headless --frames N ran out first", "4 no usable display" })
+            Assert.Contains(text, run.Output);
+    }
+
+    /// <summary>The data folder in the test's folder, and plain variables that must not count as settings.</summary>
+    private Dictionary<string, string?> Environment() => new()
+    {
+        ["FARROWGATE_PERSISTENTDATAPATH"] = Data,
+        ["DISPLAY"] = null,
+        ["WAYLAND_DISPLAY"] = null,
+        ["EDITOR"] = "vim",
+    };
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}

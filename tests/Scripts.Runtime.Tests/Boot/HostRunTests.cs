@@ -1,0 +1,86 @@
+using System.Security.Cryptography;
+using Farrowgate.Host;
+using Kiln.Engine;
+using Kiln.Testing;
+
+namespace Scripts.Runtime.Tests.Boot;
+
+/// <summary>Whole runs of the host as child processes: what the log says about a failed boot, and hosts side by side.</summary>
+public sealed class HostRunTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("host-run-").FullName;
+
+    [Fact]
+    public void A_failed_update_is_named_in_the_summary_and_the_log_file_says_where_it_is_and_how_the_run_ended()
+    {
+        var data = Path.Combine(_folder, "data");
+        var host = FreePort.UnreachableBaseUrl();
+        var keyFile = Path.Combine(_folder, "manifest-public-key.pem");
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256)) File.WriteAllText(keyFile, key.ExportSubjectPublicKeyInfoPem());
+
+        var run = HostChild.Run(_folder, new Dictionary<string, string?> { ["EDITOR"] = "vim" },
+            "--headless", "--PersistentDataPath", data, "--ResourceHost", host, "--ManifestPublicKey", keyFile);
+
+        HostChild.AssertExit(1, run);
+        Assert.Contains("Headless boot failed: the update failed: UpdateVersionNode失败, 停止更新", run.Output);
+        var log = File.ReadAllLines(Path.Combine(data, "logs", "host.log"));
+        Assert.EndsWith($"INFO  Data folder: {data}; log file: {Path.Combine(data, "logs", "host.log")}", log[0]);
+        Assert.Contains(log, l => l.EndsWith($"Settings: ResourceHost={host} AnalyticsReceiverUrl={host}/analytics/events Editor=False Window=540x1168"));
+        Assert.EndsWith("Exit code 1: Headless boot failed: the update failed: UpdateVersionNode失败, 停止更新", log[^1]);
+    }
+
+    [Fact]
+    public void Two_hosts_started_at_once_on_one_fresh_data_folder_both_boot()
+    {
+        // Plain variables that many machines set, or that name settings without the prefix, change nothing.
+        var environment = new Dictionary<string, string?>
+        {
+            ["EDITOR"] = "vim",
+            ["RESOURCEHOST"] = "http://127.0.0.1:1",
+            ["MANIFESTPUBLICKEY"] = "not a key",
+        };
+        for (var round = 0; round < 2; round++)
+        {
+            var data = Path.Combine(_folder, $"data{round}");
+            using var first = HostProcess.StartBuilt(HostChild.Dll, _folder, window: false, environment, "--headless", "--PersistentDataPath", data);
+            using var second = HostProcess.StartBuilt(HostChild.Dll, _folder, window: false, environment, "--headless", "--PersistentDataPath", data);
+            foreach (var run in new[] { first.WaitForExit(HostChild.Timeout), second.WaitForExit(HostChild.Timeout) })
+            {
+                HostChild.AssertExit(0, run);
+                Assert.Contains("[GameEntry] 游戏代码已启动", run.Output);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_log_folder_keeps_the_last_runs_and_a_run_writes_a_bounded_file_that_ends_with_its_outcome()
+    {
+        var logs = HostLog.FolderOf(_folder);
+        for (var run = 1; run <= HostLog.KeptRuns + 2; run++)
+        {
+            using var log = HostLog.Open(_folder);
+            log.Write(new LogEntry(LogLevel.Info, "run " + run, 0));
+        }
+        Assert.Equal(HostLog.KeptRuns, Directory.GetFiles(logs).Length);
+        for (var age = 0; age < HostLog.KeptRuns; age++)
+            Assert.EndsWith("run " + (HostLog.KeptRuns + 2 - age), File.ReadAllLines(HostLog.RunFile(logs, age)).Single());
+
+        using (var log = HostLog.Open(_folder))
+        {
+            var line = new string('x', 1000);
+            for (var i = 0; i < HostLog.MaxBytes / 1000 + 100; i++) log.Write(new LogEntry(LogLevel.Info, line, i));
+            log.EndOfRun();
+            log.Write(new LogEntry(LogLevel.Info, "Exit code 0: done", 0));
+        }
+        var file = HostLog.RunFile(logs, 0);
+        Assert.InRange(new FileInfo(file).Length, HostLog.MaxBytes * 9 / 10, HostLog.MaxBytes + 200);
+        var lines = File.ReadAllLines(file);
+        Assert.Contains("the rest of this run goes to standard output only", lines[^2]);
+        Assert.EndsWith("Exit code 0: done", lines[^1]);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
