@@ -1,87 +1,62 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Farrowgate.Host;
-using Kiln.Engine;
-using Kiln.HotCode;
-using Kiln.Packages;
-using Kiln.ResourceServer;
-using YooAssetsSystem;
+using BenchmarkDotNet.Engines;
 
 namespace Boot.Bench;
 
 /// <summary>
-/// The headless boot up to the open scenes `UI` and `Main` with nothing to download (the package is built in),
-/// against a run that opens one empty scene.
+/// The whole host process, from its start to the open scenes `UI` and `Main` (the headless host exits 0 there),
+/// with nothing to download: the data folder holds an up-to-date cache from a first run in the setup. The
+/// baseline starts and ends a trivial console program the same way.
 /// </summary>
-[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class BootBenchmark
 {
     private string _work = "";
-    private ResourceServer? _server;
-    private SampleBuild _build = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _work = Directory.CreateTempSubdirectory("boot-bench-").FullName;
-        Prepare();
-        _build = SamplePackage.EnsureBuilt(Path.Combine(_work, "server"), BootScene.RemoteFolder());
-        var builtin = Path.Combine(_work, "server", "build", "builtin", Root.PackageName);
-        foreach (var file in Directory.GetFiles(builtin))
-        {
-            var target = Path.Combine(App.StreamingAssetsPath, "Packages", Root.PackageName, Path.GetFileName(file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-        _server = Task.Run(() => ResourceServer.StartAsync(new ResourceServerOptions { Root = _build.SiteRoot, AnalyticsEventsFile = Path.Combine(_work, "events.jsonl") })).GetAwaiter().GetResult();
-        BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
+        // The first run builds the sample package and fills the cache; the measured runs find both up to date.
+        Run(HostCommand());
     }
 
-    private void Prepare()
+    [Benchmark(Baseline = true, Description = "trivial console program")]
+    public void TrivialProgram() => Run(Program("Boot.Bench.Trivial"));
+
+    [Benchmark(Description = "host --headless to open scenes")]
+    public void HostToOpenScenes() => Run(HostCommand());
+
+    private ProcessStartInfo HostCommand()
     {
-        Engine.Boot();
-        Log.SetSinks();
-        App.PersistentDataPath = Path.Combine(_work, "persistent");
-        App.StreamingAssetsPath = Path.Combine(_work, "streaming");
-        App.ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        var info = Program("Farrowgate.Host");
+        foreach (var arg in new[] { "--headless", "--PersistentDataPath", Path.Combine(_work, "data") }) info.ArgumentList.Add(arg);
+        return info;
     }
 
-    [Benchmark(Baseline = true)]
-    public int OneEmptyScene()
+    private static ProcessStartInfo Program(string name)
     {
-        Prepare();
-        Scenes.SetActive(Scenes.CreateEmpty("Boot"));
-        FrameLoop.RunFrame(HeadlessHost.DefaultDelta);
-        var count = Scenes.Loaded.Count;
-        Engine.Reset();
-        return count;
+        var path = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        if (!File.Exists(path)) throw new FileNotFoundException($"{name} is not built beside the benchmark.", path);
+        return new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
     }
 
-    [Benchmark]
-    public long BootToOpenScenes()
+    private static void Run(ProcessStartInfo info)
     {
-        Prepare();
-        YAService_Entity.Instance = null;
-        HotCodeRuntime.ResetSupplements();
-        LauncherSettings.ResourceHost = _server!.BaseUrl;
-        LauncherSettings.AnalyticsReceiverUrl = _server.BaseUrl + "/analytics/events";
-        PackageRegistry.Settings.ManifestPublicKeyPem = _build.PublicKeyPem;
-        BootScene.Open();
-        for (var frame = 0; !BootWatch.ScenesOpen; frame++)
-        {
-            if (frame > 5000) throw new InvalidOperationException("The boot did not open the scenes.");
-            if (frame >= 200) MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
-            FrameLoop.RunFrame(HeadlessHost.DefaultDelta);
-        }
-        var frames = GameTime.FrameCount;
-        Engine.Reset();
-        return frames;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{Path.GetFileName(info.FileName)} exited {process.ExitCode}: {error.Result}{Tail(output.Result)}");
     }
+
+    private static string Tail(string text) => text.Length > 2000 ? text[^2000..] : text;
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_server is not null) Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        Engine.Shutdown();
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
     }
 }

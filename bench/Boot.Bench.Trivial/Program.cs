@@ -1,0 +1,2 @@
+// The boot benchmark's baseline: the cost of starting a .NET console program and ending it.
+return 0;

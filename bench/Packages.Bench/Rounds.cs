@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace Packages.Bench;
+
+/// <summary>
+/// The downloader and curl measured round by round against the same nginx, so that whatever else the machine
+/// does weighs on both alike: each round runs both, in alternating order, and yields one ratio.
+/// Warm rounds reuse this process; cold rounds start a fresh process for the downloader, as a game's first
+/// download does (runtime start, JIT and the package layer's first use included), against a fresh curl process.
+/// </summary>
+public static class Rounds
+{
+    public static int Run(string[] args)
+    {
+        var cold = args[0] == "--cold";
+        var count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
+        var root = Directory.CreateTempSubdirectory("kiln-bench-rounds-").FullName;
+        try
+        {
+            using var site = BenchSite.Start(root);
+            using var client = new PackageClient(site.BaseUrl, site.Build.PublicKeyPem);
+            var key = Path.Combine(root, "public.pem");
+            File.WriteAllText(key, site.Build.PublicKeyPem);
+            Action downloader = cold ? () => RunChild(site.BaseUrl, key, root) : client.Download;
+            Action prepare = cold ? () => { } : () => client.Reset(root);
+            // One untimed round of each, so the first timed round measures the same work as the rest.
+            site.ResetCurlOutput(); site.RunCurl();
+            prepare(); downloader();
+            var ratios = new List<double>();
+            Console.WriteLine(cold ? "round  curl (fresh process)  downloader (fresh process)  ratio" : "round  curl  downloader  ratio");
+            for (var round = 1; round <= count; round++)
+            {
+                double curlMs = 0, ownMs = 0;
+                void Curl() { site.ResetCurlOutput(); curlMs = Time(site.RunCurl); }
+                void Own() { prepare(); ownMs = Time(downloader); }
+                if (round % 2 == 1) { Curl(); Own(); } else { Own(); Curl(); }
+                ratios.Add(ownMs / curlMs);
+                Console.WriteLine($"{round,5}  {curlMs,8:F1} ms  {ownMs,8:F1} ms  {ownMs / curlMs,6:F2}");
+            }
+            ratios.Sort();
+            Console.WriteLine($"ratio downloader/curl over {count} rounds: median {ratios[ratios.Count / 2]:F2}, range {ratios[0]:F2} to {ratios[^1]:F2}");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Child side of a cold round: one download from an empty cache in this fresh process.</summary>
+    public static int Child(string[] args)
+    {
+        using var client = new PackageClient(args[1], File.ReadAllText(args[2]));
+        client.Reset(args[3]);
+        client.Download();
+        return 0;
+    }
+
+    private static void RunChild(string baseUrl, string key, string root)
+    {
+        var self = Environment.ProcessPath!;
+        var entry = typeof(Rounds).Assembly.Location;
+        var info = self.EndsWith("dotnet", StringComparison.Ordinal) ? new ProcessStartInfo(self, [entry]) : new ProcessStartInfo(self);
+        foreach (var arg in new[] { "--cold-child", baseUrl, key, Path.Combine(root, "cold") }) info.ArgumentList.Add(arg);
+        info.RedirectStandardError = true;
+        using var child = Process.Start(info)!;
+        var error = child.StandardError.ReadToEndAsync();
+        child.WaitForExit();
+        if (child.ExitCode != 0) throw new InvalidOperationException("the downloader's process failed: " + error.Result);
+    }
+
+    private static double Time(Action action)
+    {
+        var watch = Stopwatch.StartNew();
+        action();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+}
