@@ -93,13 +93,17 @@ public sealed class AnalyticsClientTests : EngineTest
     {
         using var receiver = TestReceiver.Start(TempRoot);
         Init(receiver.Url);
+        // The duration is real time: a clock of the test's, so that fast frames cannot make it round to 0.
+        var now = 100.0;
+        GameTime.SetRealtimeClock(() => now);
         AnalyticsClient.TimeEvent("level", AppId);
-        Step(30, 0.1f);
+        now += 2.5;
         AnalyticsClient.Login("player-7");
         AnalyticsClient.Track("level");
+        GameTime.SetRealtimeClock(null);
         SendAll();
         var e = receiver.Events().Single();
-        Assert.True(e.GetProperty("properties").GetProperty("#duration").GetDouble() > 0);
+        Assert.Equal(2.5, e.GetProperty("properties").GetProperty("#duration").GetDouble());
         Assert.Equal("player-7", e.GetProperty("#account_id").GetString());
     }
 
