@@ -57,6 +57,26 @@ public sealed class DrawListTests : EngineTest
     }
 
     [Fact]
+    public void A_very_deep_tree_is_drawn_in_order_without_running_out_of_stack()
+    {
+        App.ScreenWidth = 540;
+        App.ScreenHeight = 1168;
+        var parent = Canvas(0);
+        for (var depth = 0; depth < 100_000; depth++)
+        {
+            var node = new SceneNode("Level" + depth);
+            // Keeping the world position would place each node through its whole parent chain.
+            node.SetParent(parent, keepWorldPosition: false);
+            parent = node;
+        }
+        Element<TextLabel>(parent, "Leaf", Vector2.Zero, new Vector2(10, 10)).Text = "leaf";
+        Element<TextLabel>(parent.Transform.Parent!.Node, "Sibling", Vector2.Zero, new Vector2(10, 10)).Text = "sibling";
+        UiDrawList.Collect(_items);
+
+        Assert.Equal(["leaf", "sibling"], _items.Select(i => i.Text));
+    }
+
+    [Fact]
     public void Destroyed_canvases_and_sprites_are_not_drawn()
     {
         var canvas = Canvas(0);

@@ -34,11 +34,15 @@ public static class UiDrawList
         }
     }
 
+    // Kept across frames: the walk runs on the main thread only, and a steady frame then allocates nothing for it.
+    private static readonly Stack<SceneNode> Pending = new();
+
     // An explicit stack rather than recursion, so a very deep tree cannot overflow the thread's stack; children
     // are pushed in reverse so that they come off in order, each subtree before the next sibling.
     private static void Walk(SceneNode top, Canvas canvas, float scale, float screenHeight, List<UiDrawItem> into)
     {
-        var pending = new Stack<SceneNode>();
+        var pending = Pending;
+        pending.Clear();
         pending.Push(top);
         while (pending.Count > 0)
         {
