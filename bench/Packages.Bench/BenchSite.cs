@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using Kiln.Packages.Building;
+using Kiln.Testing;
 
 namespace Packages.Bench;
 
@@ -16,9 +15,8 @@ public sealed class BenchSite : IDisposable
     public const int FileSize = 256 * 1024;
     public const int Parallel = 10;
     public const string Curl = "/usr/bin/curl";
-    public const string Nginx = "/usr/sbin/nginx";
 
-    private readonly Process _nginx;
+    private readonly NginxSite _nginx;
 
     public string Root { get; }
     public PackageBuildResult Build { get; }
@@ -26,21 +24,21 @@ public sealed class BenchSite : IDisposable
     public string CurlConfig { get; }
     public string CurlOut { get; }
 
-    private BenchSite(string root, PackageBuildResult build, Process nginx, string baseUrl)
+    private BenchSite(string root, PackageBuildResult build, NginxSite nginx)
     {
         Root = root;
         Build = build;
         _nginx = nginx;
-        BaseUrl = baseUrl;
+        BaseUrl = nginx.BaseUrl;
         CurlOut = Path.Combine(root, "curl");
         CurlConfig = Path.Combine(root, "curl.conf");
-        File.WriteAllLines(CurlConfig, build.Manifest.Bundles.SelectMany(b => new[] { $"url = \"{baseUrl}/{b.Name}\"", $"output = \"{Path.Combine(CurlOut, b.Name)}\"" }));
+        File.WriteAllLines(CurlConfig, build.Manifest.Bundles.SelectMany(b => new[] { $"url = \"{BaseUrl}/{b.Name}\"", $"output = \"{Path.Combine(CurlOut, b.Name)}\"" }));
     }
 
     /// <summary>Builds the package into <paramref name="root"/> (or reuses a build there) and starts nginx over it.</summary>
     public static BenchSite Start(string root)
     {
-        foreach (var tool in new[] { Curl, Nginx })
+        foreach (var tool in new[] { Curl, NginxSite.Binary })
             if (!File.Exists(tool)) throw new InvalidOperationException($"{tool} is missing; install Debian's curl and nginx to run this benchmark.");
         var source = Path.Combine(root, "source");
         if (!Directory.Exists(source))
@@ -54,8 +52,7 @@ public sealed class BenchSite : IDisposable
         {
             SourceFolder = source, OutputFolder = Path.Combine(root, "build"), Version = "1.0.0", KeyFolder = Path.Combine(root, "keys"),
         });
-        var (nginx, url) = StartNginx(build.RemoteFolder, Path.Combine(root, "nginx"));
-        return new BenchSite(root, build, nginx, url);
+        return new BenchSite(root, build, NginxSite.Start(build.RemoteFolder, Path.Combine(root, "nginx")));
     }
 
     public void ResetCurlOutput()
@@ -76,54 +73,5 @@ public sealed class BenchSite : IDisposable
         if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + error.Result);
     }
 
-    private static (Process, string) StartNginx(string served, string work)
-    {
-        Directory.CreateDirectory(work);
-        var port = FreePort();
-        var template = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "nginx", "resources.conf.template"));
-        var text = template.Replace("{{ROOT}}", served).Replace("{{LISTEN}}", $"127.0.0.1:{port}").Replace("{{WORK}}", work);
-        // As root, nginx's workers would drop to "nobody", who cannot read the private temp folder.
-        if (Environment.UserName == "root") text = "user root;\n" + text;
-        var config = Path.Combine(work, "nginx.conf");
-        File.WriteAllText(config, text);
-        var nginx = Process.Start(new ProcessStartInfo(Nginx, ["-c", config, "-p", work, "-e", Path.Combine(work, "error.log")])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
-        for (var attempt = 0; !CanConnect(port); attempt++)
-        {
-            if (nginx.WaitForExit(50) || attempt > 200)
-                throw new InvalidOperationException("nginx did not start: " + File.ReadAllText(Path.Combine(work, "error.log")));
-        }
-        return (nginx, $"http://127.0.0.1:{port}");
-    }
-
-    private static bool CanConnect(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    public void Dispose()
-    {
-        // The workers are the master's children: end the whole tree so no worker keeps listening.
-        if (!_nginx.HasExited) _nginx.Kill(entireProcessTree: true);
-        _nginx.WaitForExit(5000);
-        _nginx.Dispose();
-    }
+    public void Dispose() => _nginx.Dispose();
 }

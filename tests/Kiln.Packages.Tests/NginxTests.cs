@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Kiln.Engine;
 using Kiln.Testing;
 
@@ -8,7 +6,7 @@ namespace Kiln.Packages.Tests;
 /// <summary>Runs where nginx is installed; skipped elsewhere, unless KILN_TEST_REQUIRE_NGINX=1 (CI) makes it a failure.</summary>
 public sealed class NginxFactAttribute : FactAttribute
 {
-    public const string Binary = "/usr/sbin/nginx";
+    public const string Binary = NginxSite.Binary;
     public const string RequireVariable = "KILN_TEST_REQUIRE_NGINX";
 
     public NginxFactAttribute()
@@ -20,7 +18,7 @@ public sealed class NginxFactAttribute : FactAttribute
 
 public sealed class NginxTests : PackageTest
 {
-    private BoundChildProcess? _nginx;
+    private NginxSite? _nginx;
 
     [NginxFact]
     public void The_patch_flow_runs_against_nginx_serving_the_build_output_with_the_example_configuration()
@@ -45,48 +43,9 @@ public sealed class NginxTests : PackageTest
 
     private string StartNginx(string root)
     {
-        var work = Path.Combine(TempRoot, "nginx");
-        Directory.CreateDirectory(work);
-        var port = FreePort();
-        var template = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "nginx", "resources.conf.template"));
-        var config = Path.Combine(work, "nginx.conf");
-        var text = template.Replace("{{ROOT}}", root).Replace("{{LISTEN}}", $"127.0.0.1:{port}").Replace("{{WORK}}", work);
-        // Started as root, nginx's workers would drop to "nobody", who cannot read the test's private temp folder.
-        if (Environment.UserName == "root") text = "user root;\n" + text;
-        File.WriteAllText(config, text);
         if (!File.Exists(NginxFactAttribute.Binary)) throw new Xunit.Sdk.XunitException($"nginx is required ({NginxFactAttribute.RequireVariable}=1) but not installed at {NginxFactAttribute.Binary}");
-        // Stopped with SIGQUIT, nginx's graceful stop: the master ends its workers and waits for them before it exits.
-        _nginx = BoundChildProcess.Start(NginxFactAttribute.Binary, ["-c", config, "-p", work, "-e", Path.Combine(work, "error.log")], stopSignal: "QUIT");
-        for (var attempt = 0; ; attempt++)
-        {
-            if (_nginx.WaitForExit(TimeSpan.FromMilliseconds(50)))
-                throw new Xunit.Sdk.XunitException("nginx exited: " + _nginx.ErrorText + ReadLog(work));
-            if (CanConnect(port)) break;
-            if (attempt > 200) throw new Xunit.Sdk.XunitException("nginx did not start listening: " + ReadLog(work));
-        }
-        return $"http://127.0.0.1:{port}";
-    }
-
-    private static string ReadLog(string work) => File.Exists(Path.Combine(work, "error.log")) ? File.ReadAllText(Path.Combine(work, "error.log")) : "";
-
-    private static bool CanConnect(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        _nginx = NginxSite.Start(root, Path.Combine(TempRoot, "nginx"));
+        return _nginx.BaseUrl;
     }
 
     public override void Dispose()
