@@ -80,6 +80,11 @@ public static class Program
         {
             return NoDisplay(ex.Message);
         }
+        catch (SampleBuildException ex)
+        {
+            Log.Error(ex.Message);
+            return (HostExit.BootFailed, "the boot failed: " + LogText.Escape(ex.Message.Split('\n')[0]));
+        }
         catch (Exception ex)
         {
             Log.Exception(ex);

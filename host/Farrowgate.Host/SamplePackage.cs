@@ -24,7 +24,7 @@ public static class SamplePackage
     public static SampleBuild EnsureBuilt(string workFolder, string remoteFolder, string? sourceFolder = null)
     {
         var source = sourceFolder ?? SourceFolder;
-        if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"The sample package source is missing: {source}");
+        if (!Directory.Exists(source)) throw new SampleBuildException($"The sample package source is missing: {source}");
         using var turn = TakeTurn(workFolder);
         return BuildIfStale(workFolder, remoteFolder, source);
     }
@@ -67,7 +67,8 @@ public static class SamplePackage
     {
         Directory.CreateDirectory(workFolder);
         var folder = Path.GetFullPath(workFolder);
-        var name = "farrowgate-sample-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..24];
+        // Global: without it a named mutex on Linux and macOS is seen only within one login session.
+        var name = @"Global\farrowgate-sample-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..24];
         var mutex = new Mutex(false, name);
         try
         {
@@ -75,7 +76,7 @@ public static class SamplePackage
             {
                 Log.Info("Waiting for another host to finish the sample build");
                 if (!mutex.WaitOne(LockWait))
-                    throw new IOException($"The sample build in {folder} stayed locked by another host for {LockWait.TotalSeconds:0} s.");
+                    throw new SampleBuildException($"The sample build in {folder} stayed locked by another host for {LockWait.TotalSeconds:0} s.");
             }
         }
         catch (AbandonedMutexException) { /* its holder died; the stamp check below finds what it left */ }

@@ -79,20 +79,7 @@ internal sealed class EventQueueFile
         lock (_gate)
         {
             var rest = File.ReadLines(FilePath, Encoding.UTF8).Skip(lines).Where(l => l.Length > 0).ToList();
-            var temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
-            try
-            {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                {
-                    stream.Write(Encoding.UTF8.GetBytes(string.Concat(rest.Select(l => l + "\n"))));
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, FilePath, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
+            FileReplace.Write(FilePath, Encoding.UTF8.GetBytes(string.Concat(rest.Select(l => l + "\n"))));
         }
     }
 

@@ -46,17 +46,7 @@ internal sealed class Identity
 
     private void Save()
     {
-        // A temporary name of this writer's own: two processes of the app on one data folder never share one.
-        var temp = $"{_path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            File.WriteAllText(temp, JsonSerializer.Serialize(new Saved { DistinctId = DistinctId, AccountId = AccountId }));
-            File.Move(temp, _path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        FileReplace.Write(_path, JsonSerializer.SerializeToUtf8Bytes(new Saved { DistinctId = DistinctId, AccountId = AccountId }));
     }
 
     private sealed class Saved

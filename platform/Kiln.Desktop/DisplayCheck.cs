@@ -14,18 +14,29 @@ internal static class DisplayCheck
     private static readonly TimeSpan AnswerBound = TimeSpan.FromSeconds(5);
     private const string Advice = "set DISPLAY to a running X server, or run with --headless to boot without a window";
 
+    // The display that last answered: the host checks before it builds anything and the window checks again as
+    // it opens; the second asks no display.
+    private static string? _answered;
+
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return NoDisplay(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (display == _answered) return null;
         var shown = LogText.Escape(display, 64);
         return Answers(display) switch
         {
-            true => null,
+            true => Answered(display),
             false => $"The display '{shown}' (DISPLAY) does not answer: {Advice}.",
             null => $"The display '{shown}' (DISPLAY) cannot be checked: libX11 is not installed (Debian package libx11-6); install it, or run with --headless.",
         };
+    }
+
+    private static string? Answered(string display)
+    {
+        _answered = display;
+        return null;
     }
 
     private static string NoDisplay(string? wayland)

@@ -28,8 +28,9 @@ internal sealed class ContainedFileProvider : IFileProvider, IDisposable
         // The physical provider refuses paths above the root and hidden or dot-prefixed names.
         var file = _files.GetFileInfo(subpath);
         if (file.PhysicalPath is not { } path || !Path.Exists(path)) return new NotFoundFileInfo(subpath);
-        var target = RealPath(path, 0);
-        if (target is null || !IsInsideRoot(target) || Path.GetFileName(target).StartsWith('.') || !File.Exists(target))
+        // The root is resolved already: only the parts below it can be links.
+        var target = Resolve(_realRoot, Path.GetRelativePath(_files.Root, path), 0);
+        if (target is null || !IsInside(_realRoot, target) || Path.GetFileName(target).StartsWith('.') || !File.Exists(target))
             return new NotFoundFileInfo(subpath);
         return new PhysicalFileInfo(new FileInfo(target));
     }
@@ -40,8 +41,22 @@ internal sealed class ContainedFileProvider : IFileProvider, IDisposable
 
     public void Dispose() => _files.Dispose();
 
-    private bool IsInsideRoot(string path) =>
-        path.StartsWith(_realRoot.EndsWith(Path.DirectorySeparatorChar) ? _realRoot : _realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    /// <summary>Whether <paramref name="path"/>, its links resolved, lies inside <paramref name="root"/>, its links resolved.</summary>
+    public static bool Contains(string root, string path)
+    {
+        var realRoot = RealPath(Path.GetFullPath(root), 0);
+        var full = Path.GetFullPath(path);
+        // The file itself may not exist yet: its folder decides.
+        var realFolder = RealPath(Path.GetDirectoryName(full) ?? full, 0);
+        return realRoot is not null && realFolder is not null
+            && IsInside(realRoot, Path.Join(realFolder, Path.GetFileName(full)));
+    }
+
+    private static bool IsInside(string realRoot, string path) =>
+        path.StartsWith(realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar, PathComparison);
+
+    // Linux names differ by case; the usual Windows and macOS file systems do not.
+    private static StringComparison PathComparison => OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
 
     /// <summary>
     /// The path with every link among its parts replaced by the link's target, part by part from the file-system
@@ -49,10 +64,16 @@ internal sealed class ContainedFileProvider : IFileProvider, IDisposable
     /// </summary>
     private static string? RealPath(string path, int depth)
     {
-        if (depth > MaxLinkDepth) return null;
         var top = Path.GetPathRoot(path) ?? Path.DirectorySeparatorChar.ToString();
-        var current = top;
-        foreach (var part in path[top.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        return Resolve(top, path[top.Length..], depth);
+    }
+
+    /// <summary><paramref name="parts"/> taken one by one from <paramref name="current"/>, a folder with no links in its path.</summary>
+    private static string? Resolve(string current, string parts, int depth)
+    {
+        if (depth > MaxLinkDepth) return null;
+        var top = Path.GetPathRoot(current) ?? Path.DirectorySeparatorChar.ToString();
+        foreach (var part in parts.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == ".") continue;
             if (part == "..") { current = Path.GetDirectoryName(current) ?? top; continue; }

@@ -32,7 +32,7 @@ internal static class ServerCommand
         var root = Path.GetFullPath(arguments.Root);
         if (!Directory.Exists(root)) return Refuse($"The folder '{Shown(root)}' does not exist.");
         var events = Path.GetFullPath(arguments.EventsFile ?? ServerArguments.DefaultEventsFile(root));
-        if (events.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (ContainedFileProvider.Contains(root, events))
             return Refuse($"The events file '{Shown(events)}' is inside the served folder, where anyone could read it; choose another with --events.");
         if (CannotWrite(events) is { } problem) return Refuse($"Cannot write the events file '{Shown(events)}': {Shown(problem)}");
 

@@ -22,8 +22,9 @@ internal static class MemoryBackend
 
     public static T Load<T>(string key, SaveSettings settings)
     {
-        var where = Where(settings);
-        if (SetOf(settings, create: false) is not { } set || !set.TryGetValue(key, out var entry))
+        var path = SaveFolders.MemoryPathOf(settings);
+        var where = "memory:" + path;
+        if (Sets.GetValueOrDefault(path) is not { } set || !set.TryGetValue(key, out var entry))
             throw new KeyNotFoundException($"Key \"{key}\" was not found in \"{where}\".");
         var json = entry.Compression == SaveCompression.Gzip ? SaveJson.Gunzip(entry.Bytes) : entry.Bytes;
         using var doc = JsonDocument.Parse(json);
@@ -42,6 +43,4 @@ internal static class MemoryBackend
         var path = SaveFolders.MemoryPathOf(settings);
         return create ? Sets.GetOrAdd(path, static _ => new()) : Sets.GetValueOrDefault(path);
     }
-
-    private static string Where(SaveSettings settings) => "memory:" + SaveFolders.MemoryPathOf(settings);
 }

@@ -87,6 +87,7 @@ public sealed class LogTextTests
     [InlineData("GET http://user:pw@host/a failed", "GET http://host/a failed")]
     [InlineData("https://tok@cdn.example/x and http://a:b@c/", "https://cdn.example/x and http://c/")]
     [InlineData("mail me at a@b.c", "mail me at a@b.c")]
+    [InlineData("https://user:p@ss@host/x?to=a@b", "https://host/x?to=a@b")]
     public void Redact_removes_url_credentials_only(string text, string expected) =>
         Assert.Equal(expected, Kiln.Engine.LogText.Redact(text));
 

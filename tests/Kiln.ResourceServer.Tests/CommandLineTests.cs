@@ -40,6 +40,9 @@ public sealed class CommandLineTests : IDisposable
         AssertRefused($"Cannot listen on 127.0.0.1 port {port}: Address already in use", "--root", "site", "--port", port);
         AssertRefused($"The folder '{Path.Combine(_folder.Folder, "nowhere")}' does not exist.", "--root", "nowhere");
         AssertRefused($"The events file '{Path.Combine(_folder.Site, "e.jsonl")}' is inside the served folder", "--root", "site", "--events", "site/e.jsonl");
+        // Served through a link: the events file named by the real folder is inside it all the same.
+        File.CreateSymbolicLink(Path.Combine(_folder.Folder, "linked-site"), _folder.Site);
+        AssertRefused($"The events file '{Path.Combine(_folder.Site, "e.jsonl")}' is inside the served folder", "--root", "linked-site", "--events", "site/e.jsonl");
     }
 
     [Fact]

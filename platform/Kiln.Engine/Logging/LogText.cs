@@ -53,6 +53,7 @@ public static partial class LogText
         return false;
     }
 
-    [GeneratedRegex(@"://[^/?#\s@]*@", RegexOptions.CultureInvariant)]
+    // Up to the last "@" before the path: a password may itself hold "@".
+    [GeneratedRegex(@"://[^/?#\s]*@", RegexOptions.CultureInvariant)]
     private static partial Regex UserInfo();
 }

@@ -11,26 +11,23 @@ internal static class ExclusiveRename
     /// <summary>True when <paramref name="temp"/> now stands under <paramref name="file"/>; false when the name was taken.</summary>
     public static bool TryMove(string temp, string file)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            try { File.Move(temp, file, overwrite: false); return true; }
-            catch (IOException) when (File.Exists(file)) { return false; }
-        }
         // A hard link fails when the name exists; the temporary name is then removed by the caller.
-        if (Link(temp, file) == 0)
+        if (!OperatingSystem.IsWindows())
         {
-            File.Delete(temp);
-            return true;
+            if (Link(temp, file) == 0)
+            {
+                File.Delete(temp);
+                return true;
+            }
+            if (Marshal.GetLastPInvokeError() == EEXIST) return false;
         }
-        var errno = Marshal.GetLastPInvokeError();
-        if (errno == EEXIST) return false;
-        if (errno is not (EPERM or EXDEV or ENOSYS or EOPNOTSUPP)) throw new IOException($"Cannot create {file} (error {errno}).");
-        // A file system without hard links: the runtime's move, exclusive only against a name that already exists.
+        // Windows' move without replace is exclusive; elsewhere this is the fallback for a file system without hard
+        // links, exclusive only against a name that already exists.
         try { File.Move(temp, file, overwrite: false); return true; }
         catch (IOException) when (File.Exists(file)) { return false; }
     }
 
-    private const int EPERM = 1, EEXIST = 17, EXDEV = 18, ENOSYS = 38, EOPNOTSUPP = 95;
+    private const int EEXIST = 17; // the same on Linux and macOS
 
     [DllImport("libc", EntryPoint = "link", SetLastError = true)]
     private static extern int Link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);

@@ -192,8 +192,15 @@ public static class PackageBuilder
     private static void WriteAtomically(string path, string text)
     {
         var temp = $"{path}.{Guid.NewGuid():N}.tmp";
-        File.WriteAllText(temp, text, Encoding.ASCII);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, text, Encoding.ASCII);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 
     /// <summary>The nearest folder upwards from the working folder that holds the solution file.</summary>

@@ -11,17 +11,20 @@ internal static class ReleaseSequence
         if (!Directory.Exists(outputFolder)) return 0;
         long highest = 0;
         foreach (var file in Directory.EnumerateFiles(outputFolder, $"{package}_*.manifest.json", SearchOption.AllDirectories))
-            highest = Math.Max(highest, SequenceOf(file));
+            highest = Math.Max(highest, SequenceOf(file, package));
         return highest;
     }
 
-    private static long SequenceOf(string manifestFile)
+    /// <summary>The manifest's sequence; 0 for another package whose name merely starts like this one's.</summary>
+    private static long SequenceOf(string manifestFile, string package)
     {
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(manifestFile));
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty("sequence", out var value) && value.TryGetInt64(out var sequence) ? sequence : 0;
+            var root = document.RootElement;
+            return root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("package", out var name) && name.ValueKind == JsonValueKind.String && name.GetString() == package
+                && root.TryGetProperty("sequence", out var value) && value.TryGetInt64(out var sequence) ? sequence : 0;
         }
         catch (JsonException) { return 0; }
     }

@@ -16,6 +16,7 @@ internal sealed class TransferWatch : IDisposable
     private readonly double _deadlineSeconds;
     private readonly Queue<(double At, long Received)> _samples = new();
     private long _received;
+    private long _baseline; // bytes at the newest sample at least a window old
     private long _expected = -1;
     private double _start = double.NaN;
     private volatile bool _ended;
@@ -71,10 +72,10 @@ internal sealed class TransferWatch : IDisposable
         if (_limits.FloorBytes <= 0) return true;
         _samples.Enqueue((now, received));
         if (elapsed < _limits.WindowSeconds) return true;
-        // The newest sample at least a window old is the baseline (the first sample always is); older ones go.
+        // The newest sample at least a window old is the baseline; older ones go.
         var windowStart = now - _limits.WindowSeconds;
-        while (_samples.Count > 1 && _samples.ElementAt(1).At <= windowStart) _samples.Dequeue();
-        var baseline = _samples.Peek().Received;
+        while (_samples.Count > 0 && _samples.Peek().At <= windowStart) _baseline = _samples.Dequeue().Received;
+        var baseline = _baseline;
         var expected = Interlocked.Read(ref _expected);
         var needed = expected >= 0 ? Math.Min(_limits.FloorBytes, expected - baseline) : _limits.FloorBytes;
         if (needed <= 0 || received - baseline >= needed) return true;

@@ -1,3 +1,5 @@
+using Kiln.Engine;
+
 namespace Kiln.Packages;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Kiln.Packages;
 /// </summary>
 public sealed class WebFile : PackageOperation, IDisposable
 {
+    /// <summary>The bound on one fetch, from its start to its last byte.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
     private readonly CancellationTokenSource _cancel = new();
 
     private WebFile(string url) => Url = url;
@@ -28,6 +33,9 @@ public sealed class WebFile : PackageOperation, IDisposable
         ArgumentNullException.ThrowIfNull(url);
         var request = new WebFile(url);
         if (RemoteUrls.Check(url) is { } refused) return Operation.Failed(request, refused);
+        // A whole-file fetch has no caller's time-out: this bound keeps a slow peer from holding it for ever (the
+        // rate floor alone lets a trickle just above it run for hours).
+        request._cancel.CancelAfter(Timeout);
         var token = request._cancel.Token;
         _ = Task.Run(async () =>
         {
@@ -41,7 +49,8 @@ public sealed class WebFile : PackageOperation, IDisposable
                     request.IsDownloadComplete = true;
                     request.Succeed();
                 }
-                else request.Fail(error);
+                // Cancelled but not disposed: the bound ran out.
+                else request.Fail(token.IsCancellationRequested ? $"The request for {LogText.Redact(url)} timed out after {Timeout.TotalSeconds:0} s." : error);
             });
         }, CancellationToken.None);
         return request;
