@@ -51,6 +51,26 @@ public sealed class AdapterFrameTests : EngineTest
     }
 
     [Fact]
+    public void Unrelated_parts_coming_and_going_leave_the_driver_s_change_number_alone()
+    {
+        var a = NewEntity("a", typeof(X));
+        var adapter = a.Node.AddPart<ComponentAdapter>();
+        Settle();
+        var before = Part.StateChanges;
+        // A game's bullets and effects: parts of other types made, started, disabled and destroyed every frame.
+        var marker = new SceneNode("effect").AddPart<Marker>();
+        marker.Calls = _calls;
+        Step(1);
+        marker.Enabled = false;
+        EngineObject.Destroy(marker.Node);
+        Step(1);
+        Assert.Equal(before, Part.StateChanges);
+
+        adapter.Enabled = false;
+        Assert.NotEqual(before, Part.StateChanges);
+    }
+
+    [Fact]
     public void Components_added_or_removed_during_a_frame_take_effect_at_each_entity_s_next_turn()
     {
         var p = NewEntity("p", typeof(X));

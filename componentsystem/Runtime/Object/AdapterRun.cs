@@ -55,42 +55,15 @@ internal sealed class AdapterRun : PartRunUpdater
             if (next + 1 < end) continue;
             if (EntityChanges.Current != at)
             {
-                FinishAfterChange(run, next);
+                // The change came from the adapter whose last delegate just ran: the later ones update themselves.
+                _built = false;
+                UpdateEach(run, _indices[k] + 1);
                 return;
             }
             // On to the next adapter with delegates; those without have nothing to call.
             while (++k < count && ends[k] <= next + 1) { }
             if (k < count) end = ends[k];
         }
-    }
-
-    /// <summary>
-    /// After a change made by the delegate at <paramref name="last"/>: its adapter finishes its own walk from the
-    /// array it started with, and every later adapter does its own update, which sees the change.
-    /// </summary>
-    private void FinishAfterChange(ReadOnlySpan<Part> run, int last)
-    {
-        _built = false;
-        var k = AdapterOf(last);
-        try
-        {
-            for (var i = last + 1; i < _ends[k]; i++) _flat[i](GameTime.DeltaTime);
-        }
-        catch (Exception ex) { Log.Exception(ex); }
-        UpdateEach(run, _indices[k] + 1);
-    }
-
-    /// <summary>The running adapter whose delegates include flat index <paramref name="i"/>.</summary>
-    private int AdapterOf(int i)
-    {
-        int lo = 0, hi = _count - 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (_ends[mid] > i) hi = mid;
-            else lo = mid + 1;
-        }
-        return lo;
     }
 
     private static void UpdateEach(ReadOnlySpan<Part> run, int from)

@@ -8,6 +8,9 @@ namespace ComponentSystem;
 /// </summary>
 public sealed class ComponentAdapter : Part
 {
+    // The per-frame driver's flat walk derives from this part's run state.
+    protected override bool CountsStateChanges => true;
+
     // Adapters next to each other in the frame walk (the usual case: entities built together) share one flat walk.
     static ComponentAdapter() => PartRunUpdater.Register(typeof(ComponentAdapter), static () => new AdapterRun());
 

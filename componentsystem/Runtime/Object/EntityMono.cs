@@ -8,6 +8,9 @@ namespace ComponentSystem;
 /// </summary>
 public class EntityMono : Part, IState
 {
+    // The per-frame driver's flat walk derives from this part's run state.
+    protected override bool CountsStateChanges => true;
+
     private EntityPlain? _inner;
 
     /// <summary>The inner entity or null; every change is noted, so the per-frame driver can cache its walk.</summary>

@@ -24,9 +24,12 @@ internal static class PartRunner
 
     public static void Unregister(Part part)
     {
-        Starting.MarkLeaving();
-        Updating.MarkLeaving();
-        LateUpdating.MarkLeaving();
+        // Only the walks the part is in are rebuilt: a destroyed part without hooks costs none of them anything.
+        var hooks = PartHookTable.Of(part.GetType());
+        if (hooks == PartHooks.None) return;
+        if (!part.Started) Starting.MarkLeaving();
+        if ((hooks & PartHooks.Update) != 0) Updating.MarkLeaving();
+        if ((hooks & PartHooks.LateUpdate) != 0) LateUpdating.MarkLeaving();
     }
 
     public static void RunUpdate()
@@ -140,9 +143,11 @@ internal sealed class PartPhase(Predicate<Part> leaves, bool withRuns = false)
     // so the buffers it keeps are not allocated anew at every change of the walk.
     private static (int, int, PartRunUpdater)[] FindRuns(Part[] walk, int count, (int Start, int Count, PartRunUpdater Updater)[] old)
     {
-        var spare = new Dictionary<Type, Queue<PartRunUpdater>>();
+        // Made only when there are updaters to keep: a walk without runs allocates nothing here.
+        Dictionary<Type, Queue<PartRunUpdater>>? spare = null;
         foreach (var run in old)
         {
+            spare ??= new();
             if (!spare.TryGetValue(run.Updater.PartType!, out var queue)) spare[run.Updater.PartType!] = queue = new();
             queue.Enqueue(run.Updater);
         }
@@ -154,7 +159,7 @@ internal sealed class PartPhase(Predicate<Part> leaves, bool withRuns = false)
             while (end < count && walk[end].GetType() == type) end++;
             if (end - start > 1 && PartRunUpdater.FactoryOf(type) is { } create)
             {
-                var updater = spare.TryGetValue(type, out var queue) && queue.Count > 0 ? queue.Dequeue() : create();
+                var updater = spare is not null && spare.TryGetValue(type, out var queue) && queue.Count > 0 ? queue.Dequeue() : create();
                 updater.OnWalkChanged();
                 (runs ??= new()).Add((start, end - start, updater));
             }

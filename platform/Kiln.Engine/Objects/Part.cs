@@ -49,10 +49,14 @@ public abstract class Part : EngineObject
     internal bool Awoken { get; set; }
 
     /// <summary>
-    /// Changes whenever any part's run state changes (enabled, started, its node's activity, destroyed), so that
-    /// per-frame walkers can cache what they derive from parts and check a single number in steady frames.
+    /// Changes whenever the run state (enabled, started, its node's activity, destroyed) of a part that
+    /// <see cref="CountsStateChanges"/> changes, so that per-frame walkers can cache what they derive from such parts
+    /// and check a single number in steady frames; other parts coming and going leave it alone.
     /// </summary>
     public static int StateChanges => _stateChanges;
+
+    /// <summary>Whether this part's run-state changes move <see cref="StateChanges"/>.</summary>
+    protected virtual bool CountsStateChanges => false;
 
     private static int _stateChanges;
 
@@ -69,7 +73,7 @@ public abstract class Part : EngineObject
         var next = on ? _run | flag : _run & ~flag;
         if (next == _run) return;
         _run = next;
-        unchecked { _stateChanges++; }
+        if (CountsStateChanges) unchecked { _stateChanges++; }
     }
 
     internal void Attach(SceneNode node)

@@ -48,6 +48,7 @@ public sealed class SceneNode : EngineObject, INodeListEntry
         var value = _activeSelf && (Transform.Parent?.Node._activeInChain ?? true);
         if (value == _activeInChain) return;
         SetActiveInChain(value);
+        if (Transform.ChildCount == 0) return;
         var pending = new Stack<SceneNode>();
         pending.Push(this);
         while (pending.Count > 0)
