@@ -79,9 +79,14 @@ public sealed class ChildProcess : IDisposable
     public bool WaitForOutput(string text, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
+        // Each wake-up searches only what arrived since the last look (plus an overlap for a text split across it).
+        var searched = 0;
         lock (_output)
-            while (!_output.ToString().Contains(text, StringComparison.Ordinal))
+            while (true)
             {
+                var from = Math.Max(0, searched - text.Length + 1);
+                if (_output.ToString(from, _output.Length - from).Contains(text, StringComparison.Ordinal)) break;
+                searched = _output.Length;
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _process.HasExited) return false;
                 Monitor.Wait(_output, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
