@@ -59,12 +59,14 @@ public sealed class BundleDownloader : PackageOperation
     {
         if (IsDone) return;
         IsPaused = true;
+        _job.SetPaused(true);
     }
 
     public void Resume()
     {
         if (IsDone) return;
         IsPaused = false;
+        _job.SetPaused(false);
     }
 
     /// <summary>Stops everything and ends the downloader as failed; on a finished downloader it does nothing.</summary>

@@ -42,7 +42,15 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
 
     public void Stop() => _stop.Cancel();
 
-    private bool _paused;
+    /// <summary>
+    /// Swaps the gate at once, on the caller's thread: a downloader paused before it starts, or between frames,
+    /// must not let a worker past the gate before the next step.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused) { if (_resumed.Task.IsCompleted) _resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously); }
+        else _resumed.TrySetResult();
+    }
 
     private async Task WorkAsync(IRemoteHosts remote)
     {
@@ -70,12 +78,6 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
     {
         if (_generation != PackageDispatch.Generation) { _stop.Cancel(); return false; }
         if (owner.IsDone) { _stop.Cancel(); package.Jobs.Remove(this); return false; }
-        if (owner.IsPaused != _paused)
-        {
-            _paused = owner.IsPaused;
-            if (_paused) _resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            else _resumed.TrySetResult();
-        }
         // Running before finished: a worker counts its file before it stops running, so once no worker runs,
         // the count read after it is complete. Read the other way round, a last file could go uncounted.
         var running = Volatile.Read(ref _running);
