@@ -13,32 +13,23 @@ public class LargeFileSaveBenchmarks
 {
     private const int Entries = 20_000;
 
-    private HeadlessHost host = null!;
-    private DataService_Entity service = null!;
-    private string root = null!;
+    private BenchSaveFolder folder = null!;
     private string directPath = null!;
     private int next;
 
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        root = Directory.CreateTempSubdirectory("datacenter-bench-").FullName;
-        App.PersistentDataPath = root;
-        service = new DataService_Entity();
+        folder = new BenchSaveFolder();
         var keys = PlayerEntry.Keys(Entries);
         var values = PlayerEntry.Values(Entries);
-        SaveFileText.Write(Path.Combine(root, "save.dat"), keys, values);
-        directPath = Path.Combine(root, "direct.json.gz");
+        SaveFileText.Write(Path.Combine(folder.Root, "save.dat"), keys, values);
+        directPath = Path.Combine(folder.Root, "direct.json.gz");
         SaveFileText.WriteDirect(directPath, keys, values);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        Directory.Delete(root, recursive: true);
-    }
+    public void Cleanup() => folder.Dispose();
 
     [Benchmark(Baseline = true, Description = "System.Text.Json + GZip directly, flushed to disk")]
     public void Direct() => DirectGzipJson.Save(directPath, "gold", ++next, DirectGzipJson.Flush.File);
@@ -47,5 +38,5 @@ public class LargeFileSaveBenchmarks
     public void DirectFolderFlushed() => DirectGzipJson.Save(directPath, "gold", ++next, DirectGzipJson.Flush.FileAndFolder);
 
     [Benchmark(Description = "DataService_Entity file store")]
-    public void FileStore() => service.SaveOrUpdate_File("gold", ++next).GetAwaiter().GetResult();
+    public void FileStore() => folder.Service.SaveOrUpdate_File("gold", ++next).GetAwaiter().GetResult();
 }

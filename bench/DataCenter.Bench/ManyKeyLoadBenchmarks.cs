@@ -15,18 +15,13 @@ public class ManyKeyLoadBenchmarks
     private const int Small = 100;
     private const int Large = 3000;
 
-    private HeadlessHost host = null!;
-    private DataService_Entity service = null!;
-    private string root = null!;
+    private BenchSaveFolder folder = null!;
     private string[] keys = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        root = Directory.CreateTempSubdirectory("datacenter-bench-").FullName;
-        App.PersistentDataPath = root;
-        service = new DataService_Entity();
+        folder = new BenchSaveFolder();
         keys = PlayerEntry.Keys(Large);
         var values = PlayerEntry.Values(Large);
         foreach (var n in new[] { Small, Large })
@@ -34,11 +29,7 @@ public class ManyKeyLoadBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        Directory.Delete(root, recursive: true);
-    }
+    public void Cleanup() => folder.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Small, Description = "file store, 100-key file, per key")]
     public int LoadFromSmallFile() => LoadAll(Small);
@@ -46,13 +37,13 @@ public class ManyKeyLoadBenchmarks
     [Benchmark(OperationsPerInvoke = Large, Description = "file store, 3,000-key file, per key")]
     public int LoadFromLargeFile() => LoadAll(Large);
 
-    private string FolderOf(int n) => Path.Combine(root, "keys" + n);
+    private string FolderOf(int n) => Path.Combine(folder.Root, "keys" + n);
 
     private int LoadAll(int n)
     {
-        service.Setting_SavePath_File(DataService_Entity.Directory.CustomPath, FolderOf(n)).GetAwaiter().GetResult();
+        folder.Service.Setting_SavePath_File(DataService_Entity.Directory.CustomPath, FolderOf(n)).GetAwaiter().GetResult();
         var sum = 0;
-        for (var i = 0; i < n; i++) sum += service.LoadData_File<PlayerEntry>(keys[i]).GetAwaiter().GetResult().Level;
+        for (var i = 0; i < n; i++) sum += folder.Service.LoadData_File<PlayerEntry>(keys[i]).GetAwaiter().GetResult().Level;
         return sum;
     }
 }

@@ -18,11 +18,7 @@ internal static class SaveFileText
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("entries");
-        for (var i = 0; i < keys.Count; i++)
-        {
-            w.WritePropertyName(keys[i]);
-            JsonSerializer.Serialize(w, values[i]);
-        }
+        WriteEntries(w, keys, values);
         w.WriteEndObject();
         w.WriteEndObject();
     }
@@ -34,11 +30,16 @@ internal static class SaveFileText
         using var gzip = new GZipStream(file, CompressionLevel.Fastest);
         using var w = new Utf8JsonWriter(gzip);
         w.WriteStartObject();
+        WriteEntries(w, keys, values);
+        w.WriteEndObject();
+    }
+
+    private static void WriteEntries<T>(Utf8JsonWriter w, IReadOnlyList<string> keys, IReadOnlyList<T> values)
+    {
         for (var i = 0; i < keys.Count; i++)
         {
             w.WritePropertyName(keys[i]);
             JsonSerializer.Serialize(w, values[i]);
         }
-        w.WriteEndObject();
     }
 }

@@ -10,29 +10,20 @@ public class SaveLoadBenchmarks
 {
     private const int Keys = 1000;
 
-    private HeadlessHost host = null!;
-    private DataService_Entity service = null!;
-    private string folder = null!;
+    private BenchSaveFolder folder = null!;
     private string[] keys = null!;
     private PlayerEntry[] values = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        folder = Directory.CreateTempSubdirectory("datacenter-bench-").FullName;
-        App.PersistentDataPath = folder;
-        service = new DataService_Entity();
+        folder = new BenchSaveFolder();
         keys = PlayerEntry.Keys(Keys);
         values = PlayerEntry.Values(Keys);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Cleanup() => folder.Dispose();
 
     [Benchmark(Baseline = true, Description = "System.Text.Json + GZip directly, flushed to disk")]
     public int Direct() => RunDirect(DirectGzipJson.Flush.File);
@@ -46,6 +37,7 @@ public class SaveLoadBenchmarks
     [Benchmark(Description = "DataService_Entity file store")]
     public int FileStore()
     {
+        var service = folder.Service;
         service.ClearSave_File().GetAwaiter().GetResult();
         for (var i = 0; i < Keys; i++) service.SaveOrUpdate_File(keys[i], values[i]).GetAwaiter().GetResult();
         var sum = 0;
@@ -55,7 +47,7 @@ public class SaveLoadBenchmarks
 
     private int RunDirect(DirectGzipJson.Flush flush)
     {
-        var path = Path.Combine(folder, "direct.json.gz");
+        var path = Path.Combine(folder.Root, "direct.json.gz");
         File.Delete(path);
         for (var i = 0; i < Keys; i++) DirectGzipJson.Save(path, keys[i], values[i], flush);
         var sum = 0;

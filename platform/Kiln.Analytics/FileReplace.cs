@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Kiln.Analytics;
 
 /// <summary>
@@ -6,6 +8,11 @@ namespace Kiln.Analytics;
 /// </summary>
 internal static class FileReplace
 {
+    /// <summary>A writer's temporary file lives for one write; one this old was left by a process that died.</summary>
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    private static readonly ConcurrentDictionary<string, bool> Swept = new(StringComparer.Ordinal);
+
     public static void Write(string path, ReadOnlySpan<byte> contents)
     {
         var temp = $"{path}.{Guid.NewGuid():N}.tmp";
@@ -20,7 +27,32 @@ internal static class FileReplace
         }
         finally
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            TryDelete(temp);
         }
+        if (Swept.TryAdd(path, true)) RemoveStale(path);
+    }
+
+    /// <summary>Once per file and process: the temporary files that killed writers left beside it.</summary>
+    private static void RemoveStale(string path)
+    {
+        var name = Path.GetFileName(path);
+        var cutoff = DateTime.UtcNow - StaleAfter;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, name + ".*.tmp"))
+            {
+                var tempName = Path.GetFileName(temp);
+                if (tempName.Length != name.Length + 37) continue;
+                var writer = tempName.AsSpan(name.Length + 1, 32);
+                if (!writer.ContainsAnyExcept("0123456789abcdef") && File.GetLastWriteTimeUtc(temp) < cutoff) TryDelete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

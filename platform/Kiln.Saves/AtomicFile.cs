@@ -31,6 +31,9 @@ internal static class AtomicFile
                 }
                 else file.Write(contents);
                 file.Flush(flushToDisk: true);
+                // The cleanup's grace counts from the last write time, and the lock ends at the close below, just
+                // before the rename: stamped now, a long flush cannot leave the file unlocked and already old.
+                File.SetLastWriteTimeUtc(file.SafeFileHandle, DateTime.UtcNow);
                 // A rename keeps both, so they identify the file at its final path as well.
                 stamp = new Stamp(file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
             }

@@ -16,6 +16,11 @@ internal static class FileBackend
     /// </summary>
     private static readonly ConcurrentDictionary<string, SaveFileCopy> Copies = new();
 
+    /// <summary>Copies kept at most: a game that looks into many files (slot previews) holds only the recent ones.</summary>
+    internal const int MaxCopies = 16;
+
+    internal static int CopyCount => Copies.Count;
+
     /// <summary>One writer per file at a time in this process, so the copy always matches this process's last write.</summary>
     private static readonly ConcurrentDictionary<string, object> WriteLocks = new();
 
@@ -75,6 +80,7 @@ internal static class FileBackend
     private static SaveFileCopy? Read(string path, SaveSettings settings)
     {
         Copies.TryGetValue(path, out var copy);
+        copy?.Touch();
         if (UsesCache(settings) && copy?.Compression == settings.Compression) return copy;
         var file = new FileInfo(path);
         if (!file.Exists)
@@ -84,10 +90,16 @@ internal static class FileBackend
             return null;
         }
         if (copy is not null && copy.Matches(file, settings.Compression)) return copy;
-        copy = ReadFromDisk(path, settings.Compression);
-        if (copy is null) Copies.TryRemove(path, out _);
-        else Copies[path] = copy;
-        return copy;
+        // Under the write lock: a copy read from disk and stored after a writer stored its newer one would bring the
+        // old file back (for a cached default file, until the next save writes it over the newer one).
+        lock (WriteLockOf(path))
+        {
+            if (Copies.TryGetValue(path, out copy) && copy.Matches(new FileInfo(path), settings.Compression)) return copy;
+            copy = ReadFromDisk(path, settings.Compression);
+            if (copy is null) Copies.TryRemove(path, out _);
+            else Keep(path, copy);
+            return copy;
+        }
     }
 
     private static SaveFileCopy? ReadFromDisk(string path, SaveCompression compression)
@@ -104,10 +116,11 @@ internal static class FileBackend
             if (compression == SaveCompression.Gzip)
             {
                 using var gzip = new GZipStream(file, CompressionMode.Decompress, leaveOpen: true);
-                try { json = SaveJson.ReadAtMost(gzip, SaveDocument.MaxBytes); }
+                // Save documents are text of a few repeated shapes: gzip keeps about a quarter of it.
+                try { json = SaveJson.ReadAtMost(gzip, SaveDocument.MaxBytes, stamp.Length * 4); }
                 catch (InvalidDataException ex) { throw SaveDocument.Unreadable(path, "it is not valid gzip data (" + ex.Message + ")", ex); }
             }
-            else json = stamp.Length > SaveDocument.MaxBytes ? null : SaveJson.ReadAtMost(file, SaveDocument.MaxBytes);
+            else json = stamp.Length > SaveDocument.MaxBytes ? null : SaveJson.ReadAtMost(file, SaveDocument.MaxBytes, stamp.Length);
             if (json is null) throw SaveDocument.TooLarge(path);
             return SaveFileCopy.Parse(json, path, stamp, compression);
         }
@@ -116,7 +129,16 @@ internal static class FileBackend
     private static void Write(string path, ReadOnlyMemory<byte> json, SaveSettings settings)
     {
         var stamp = AtomicFile.Write(path, json.Span, settings.Compression);
-        Copies[path] = SaveFileCopy.Parse(json, path, stamp, settings.Compression);
+        Keep(path, SaveFileCopy.Parse(json, path, stamp, settings.Compression));
+    }
+
+    /// <summary>Stores the copy of <paramref name="path"/>; when full, the least recently used other copy goes.</summary>
+    private static void Keep(string path, SaveFileCopy copy)
+    {
+        Copies[path] = copy;
+        if (Copies.Count <= MaxCopies) return;
+        var oldest = Copies.Where(c => c.Key != path).MinBy(c => c.Value.LastUsed);
+        Copies.TryRemove(oldest);
     }
 
     private static object WriteLockOf(string path) => WriteLocks.GetOrAdd(path, static _ => new object());

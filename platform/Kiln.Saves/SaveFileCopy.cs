@@ -5,7 +5,7 @@ namespace Kiln.Saves;
 /// <summary>
 /// The parsed document of a save file with an index of its keys, and the length and last write time of the file
 /// it came from. It stands for the file only while the file still has both, so an outside change is seen.
-/// Never changed after it is made, so threads may read it side by side.
+/// Its contents never change after it is made, so threads may read it side by side.
 /// </summary>
 internal sealed class SaveFileCopy
 {
@@ -20,7 +20,14 @@ internal sealed class SaveFileCopy
         _index = new Lazy<Dictionary<string, JsonElement>>(() => IndexOf(document));
     }
 
+    private long _lastUsed = Environment.TickCount64;
+
     public JsonDocument Document { get; }
+
+    /// <summary>When it was last looked up, for choosing which copy to drop.</summary>
+    public long LastUsed => Volatile.Read(ref _lastUsed);
+
+    public void Touch() => Volatile.Write(ref _lastUsed, Environment.TickCount64);
     public AtomicFile.Stamp Stamp { get; }
     public SaveCompression Compression { get; }
 

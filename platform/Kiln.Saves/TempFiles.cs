@@ -36,8 +36,9 @@ internal static class TempFiles
         var folder = Path.GetDirectoryName(path)!;
         var name = Path.GetFileName(path);
         List<string> temps;
+        // Best effort: the write it follows has already succeeded, and a folder that cannot be listed keeps its files.
         try { temps = Directory.EnumerateFiles(folder, "*" + Extension).ToList(); }
-        catch (DirectoryNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         var cutoff = DateTime.UtcNow - CreationGrace;
         foreach (var temp in temps)
         {

@@ -60,6 +60,31 @@ public sealed class AnalyticsClientTests : EngineTest
     }
 
     [Fact]
+    public void Temporary_files_that_killed_writers_left_beside_the_queue_are_removed_once_stale_and_nothing_else_is()
+    {
+        Directory.CreateDirectory(QueueFolder);
+        string Temp(string file, string writer, int minutesOld)
+        {
+            var path = Path.Combine(QueueFolder, $"{file}.{writer}.tmp");
+            File.WriteAllText(path, "left");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-minutesOld));
+            return path;
+        }
+        var stale = Temp("events.jsonl", new string('a', 32), 5);
+        var fresh = Temp("events.jsonl", new string('b', 32), 0);
+        var notAWriters = Temp("events.jsonl", "backup", 5);
+        var otherFile = Temp("other.jsonl", new string('c', 32), 5);
+
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        AnalyticsClient.Track("one");
+        SendAll();
+
+        Assert.False(File.Exists(stale));
+        Assert.All(new[] { fresh, notAWriters, otherFile }, f => Assert.True(File.Exists(f), f));
+    }
+
+    [Fact]
     public void A_damaged_queue_line_is_dropped_with_a_warning_and_the_rest_is_sent()
     {
         Directory.CreateDirectory(QueueFolder);

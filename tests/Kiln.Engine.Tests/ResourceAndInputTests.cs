@@ -100,5 +100,7 @@ public sealed class LogTextTests
         var shown = Kiln.Engine.LogText.Escape(longText, 100);
         Assert.StartsWith(new string('x', 100) + "...", shown);
         Assert.Contains("9900 more", shown);
+        // An emoji across the bound goes whole into the cut part, never half of it into the line.
+        Assert.Equal(new string('x', 99) + "... (3 more characters)", Kiln.Engine.LogText.Escape(new string('x', 99) + "\U0001F600y", 100));
     }
 }

@@ -147,6 +147,23 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void Top_level_nodes_spawned_and_destroyed_oldest_first_with_no_reads_between_keep_their_order()
+    {
+        var scene = Scenes.CreateEmpty("Churn");
+        var live = new Queue<SceneNode>();
+        for (var i = 0; i < 1000; i++)
+        {
+            live.Enqueue(new SceneNode($"n{i}", scene));
+            if (live.Count > 7) EngineObject.Destroy(live.Dequeue());
+            // Out of order now and then, so the holes are not only at the front.
+            if (i % 97 == 0 && live.Count > 3) EngineObject.Destroy(live.ElementAt(2));
+        }
+        var expected = live.Where(n => n.Transform.Parent is null && scene.Roots.Contains(n)).Select(n => n.Name).ToArray();
+        Assert.Equal(expected, scene.Roots.Select(n => n.Name));
+        Assert.Equal(["n993", "n994", "n995", "n996", "n997", "n998", "n999"], scene.Roots.Select(n => n.Name).TakeLast(7));
+    }
+
+    [Fact]
     public void Part_types_from_an_assembly_created_at_run_time_resolve()
     {
         var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("RuntimeParts"), AssemblyBuilderAccess.Run);

@@ -142,4 +142,19 @@ public sealed class BuildToolTests : PackageTest
         Assert.Equal(41, Fixture.Build("2.0.1").Manifest.Sequence);
         Assert.Equal(41, PackageManifest.Parse(File.ReadAllBytes(Path.Combine(Fixture.RemoteFolder, "DefaultPackage_2.0.1.manifest.json"))).Sequence);
     }
+
+    [Fact]
+    public void The_next_release_sequence_counts_only_this_package_s_numbers_wherever_they_stand_in_a_kept_manifest()
+    {
+        var kept = Path.Combine(Fixture.Output, "kept");
+        Directory.CreateDirectory(kept);
+        var bundles = string.Join(",", Enumerable.Range(0, 200).Select(i => $"{{\"name\":\"b{i:000}.bundle\",\"size\":1,\"sha256\":\"{new string('0', 64)}\"}}"));
+        // Past the first few kilobytes, after the lists.
+        File.WriteAllText(Path.Combine(kept, "DefaultPackage_0.1.0.manifest.json"), $"{{\"bundles\":[{bundles}],\"package\":\"DefaultPackage\",\"sequence\":90}}");
+        File.WriteAllText(Path.Combine(kept, "DefaultPackage_x.manifest.json"), "{\"package\":\"DefaultPackageX\",\"sequence\":500}");
+        File.WriteAllText(Path.Combine(kept, "DefaultPackage_y.manifest.json"), "{\"package\":\"DefaultPackage\",\"sequence\":\"700\"}");
+        File.WriteAllText(Path.Combine(kept, "DefaultPackage_z.manifest.json"), "{\"package\":\"DefaultPackage\",");
+        Fixture.Write("Assets/a.txt", "a");
+        Assert.Equal(91, Fixture.Build("1.0.0").Manifest.Sequence);
+    }
 }

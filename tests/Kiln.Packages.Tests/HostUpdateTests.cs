@@ -291,6 +291,23 @@ public sealed class HostUpdateTests : PackageTest
     }
 
     [Fact]
+    public void A_fresh_install_refuses_a_release_older_than_the_built_in_copy_it_opened_with()
+    {
+        BuildTwoBundles("1.0.0");
+        Fixture.Write(DllPath, "code v2");
+        Fixture.Build("1.0.1");
+        Fixture.InstallBuiltin();
+        var package = OpenHost();
+        Assert.Equal(("1.0.1", 2L), (package.GetActiveVersion(), package.ActiveManifest!.Sequence));
+
+        var back = Done(package.SwitchToVersion("1.0.0"));
+        Assert.Equal(OperationStatus.Failed, back.Status);
+        Assert.Equal("Manifest 1.0.0 of package 'DefaultPackage' is release 1, older than release 2 already activated; " +
+                     "going back to an older release is refused.", back.Error);
+        Assert.Equal("1.0.1", package.GetActiveVersion());
+    }
+
+    [Fact]
     public void A_manifest_from_before_release_sequences_counts_as_release_0_and_updates_go_on_from_it()
     {
         BuildTwoBundles("1.0.0");

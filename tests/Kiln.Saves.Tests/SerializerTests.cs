@@ -139,6 +139,21 @@ public sealed class SerializerTests : SaveTest
         Assert.Equal(2, SaveSerializer.Load<int>("k", uncached));
     }
 
+    [Fact]
+    public void Looking_into_many_files_keeps_only_the_recent_copies_and_every_file_still_reads_right()
+    {
+        var files = Enumerable.Range(0, 3 * FileBackend.MaxCopies).Select(i =>
+        {
+            var s = Settings(SaveLocation.File, SaveCompression.Gzip);
+            s.FileName = $"slot{i}.dat";
+            return s;
+        }).ToArray();
+        for (var i = 0; i < files.Length; i++) SaveSerializer.Save("level", i, files[i]);
+        for (var round = 0; round < 2; round++)
+            for (var i = 0; i < files.Length; i++) Assert.Equal(i, SaveSerializer.Load<int>("level", files[i]));
+        Assert.InRange(FileBackend.CopyCount, 1, FileBackend.MaxCopies);
+    }
+
     [Theory]
     [InlineData("玩家/存档 1")]
     [InlineData("quote\"and\\slash")]

@@ -17,7 +17,6 @@ public sealed unsafe class DeviceAudioBackend : IAudioBackend
 
     private readonly MixAhead _mixer;
     private AudioStream _stream;
-    private bool _faultReported;
     private bool _disposed;
 
     private DeviceAudioBackend(AudioStream stream, int sampleRate, int blockFrames)
@@ -75,12 +74,15 @@ public sealed unsafe class DeviceAudioBackend : IAudioBackend
         return false;
     }
 
-    /// <summary>The mixing runs on its own thread; the main thread only reports once if that thread failed.</summary>
+    /// <summary>
+    /// The mixing runs on its own thread; if that thread failed, the main thread says so once and goes on with the
+    /// device-less output, so sources still advance and one-shots still end (nothing would report them otherwise).
+    /// </summary>
     public void Pump()
     {
-        if (_faultReported || _mixer.Fault is not { } fault) return;
-        _faultReported = true;
+        if (_mixer.Fault is not { } fault) return;
         Log.Error("Audio: the device feed stopped; sound is off: " + LogText.Escape(fault.Message));
+        AudioOutput.UseHeadless();
     }
 
     public void Dispose()

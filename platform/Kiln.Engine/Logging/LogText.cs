@@ -27,6 +27,8 @@ public static partial class LogText
         if (string.IsNullOrEmpty(text)) return text ?? "";
         var cut = text.Length > maxLength;
         var shown = cut ? text.AsSpan(0, maxLength) : text.AsSpan();
+        // Never half a surrogate pair: a lone half reaches a log file as a replacement character.
+        if (cut && shown.Length > 0 && char.IsHighSurrogate(shown[^1])) shown = shown[..^1];
         if (!cut && !NeedsEscape(shown)) return text;
         var builder = new StringBuilder(shown.Length + 16);
         foreach (var c in shown)
@@ -42,7 +44,7 @@ public static partial class LogText
                     break;
             }
         }
-        if (cut) builder.Append($"... ({text.Length - maxLength} more characters)");
+        if (cut) builder.Append($"... ({text.Length - shown.Length} more characters)");
         return builder.ToString();
     }
 

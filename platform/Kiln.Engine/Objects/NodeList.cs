@@ -11,7 +11,7 @@ internal interface INodeListEntry
 /// <summary>
 /// An insertion-ordered set of nodes (a scene's top-level nodes, a transform's children). Adding, removing and
 /// membership cost O(1): a removal leaves a hole, and the holes are closed, in order, on the next read by index
-/// or enumeration. Enumerating while the set changes fails, as with a list.
+/// or enumeration, or once they are half the slots. Enumerating while the set changes fails, as with a list.
 /// </summary>
 internal sealed class NodeList<T> : IReadOnlyList<T> where T : class, INodeListEntry
 {
@@ -55,7 +55,9 @@ internal sealed class NodeList<T> : IReadOnlyList<T> where T : class, INodeListE
             return true;
         }
         _slots[slot] = null;
-        _holes++;
+        // A set nothing reads (top-level nodes spawned and destroyed oldest first) closes its holes here too, so
+        // it never holds more than about twice its nodes; the cost stays O(1) a removal, amortised.
+        if (++_holes > 16 && _holes * 2 > _slots.Count) Compact();
         return true;
     }
 

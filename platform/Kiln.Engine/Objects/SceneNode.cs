@@ -54,13 +54,15 @@ public sealed class SceneNode : EngineObject, INodeListEntry
         while (pending.Count > 0)
         {
             var node = pending.Pop();
-            foreach (var child in node.Transform.Children)
+            // By index: an enumerator a node would be garbage for each node of a large panel shown or hidden.
+            var children = node.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                var c = child.Node;
+                var c = children[i].Node;
                 var childValue = c._activeSelf && node._activeInChain;
                 if (childValue == c._activeInChain) continue;
                 c.SetActiveInChain(childValue);
-                pending.Push(c);
+                if (c.Transform.ChildCount > 0) pending.Push(c);
             }
         }
     }
@@ -214,6 +216,12 @@ public sealed class SceneNode : EngineObject, INodeListEntry
     /// </summary>
     private protected override void DestroyCore()
     {
+        // Leaves (bullets, effects) are most destroys: no walk for them.
+        if (Transform.ChildCount == 0)
+        {
+            DestroyOwn();
+            return;
+        }
         var pending = new Stack<(SceneNode Node, NodeTransform[] Children, int Next)>();
         pending.Push((this, Transform.ChildrenSnapshot(), 0));
         while (pending.Count > 0)

@@ -105,9 +105,6 @@ public static class SceneFileLoader
         var ids = new Dictionary<int, SceneFileNode>();
         foreach (var n in file.Nodes)
             if (!ids.TryAdd(n.Id, n)) throw new SceneFileException($"Scene '{file.Name}': node id {n.Id} is used twice.");
-        // Each node's parent chain must end at the top level. A chain that reaches a node already found good is
-        // good, so every node is walked over once (deep trees validate in linear time); the first node in file
-        // order whose chain goes wrong is the one named.
         // Each node's parent chain must end at the top level. Every node is marked with the number of the walk
         // that first reached it; a walk that reaches a node of an earlier, completed walk stops there, so deep
         // trees validate in linear time. The first node in file order whose chain goes wrong is the one named.

@@ -30,9 +30,6 @@ public sealed class AssetPackage
     internal IRemoteHosts? Remote { get; private set; }
     internal List<DownloadJob> Jobs { get; } = new();
 
-    /// <summary>The highest release sequence activated in this process (host mode also keeps it in the cache).</summary>
-    internal long HighestSequence { get; set; }
-
     /// <summary>One open-or-fetch per bundle at a time; later loads of the bundle share it.</summary>
     internal BundleFlights Flights { get; } = new();
 

@@ -86,8 +86,10 @@ internal static class PackageUpdates
     {
         if (op.IsDone) return;
         var host = package.Mode == PackageMode.Host;
+        // The manifest the package opened with counts as activated too (a built-in copy on a fresh install); every
+        // later one passed this check, so the active manifest holds the highest sequence of this process.
         long highest;
-        try { highest = Math.Max(package.HighestSequence, host ? package.Storage.ReadHighestSequence() : 0); }
+        try { highest = Math.Max(package.ActiveManifest?.Sequence ?? 0, host ? package.Storage.ReadHighestSequence() : 0); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             op.Fail($"The release sequence of package '{package.Name}' could not be read: {ex.Message}");
@@ -111,7 +113,6 @@ internal static class PackageUpdates
             op.Fail($"The manifest could not be stored in the cache: {ex.Message}");
             return;
         }
-        package.HighestSequence = Math.Max(highest, manifest.Sequence);
         package.Activate(manifest);
         op.Succeed();
     }

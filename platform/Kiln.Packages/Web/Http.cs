@@ -24,13 +24,14 @@ internal static class Http
     private const int BufferSize = 81920;
 
     /// <summary>
-    /// Fetches a small file whole, under the rate floor (the caller bounds the whole request by its own time-out);
-    /// never throws: the error text says what went wrong.
+    /// Fetches a small file whole, under the rate floor and <paramref name="deadlineSeconds"/> (infinity where the
+    /// caller bounds the whole request by its own time-out); never throws: the error text says what went wrong.
     /// </summary>
-    internal static async Task<(byte[]? Bytes, string? Error)> GetBytesAsync(string url, long maxBytes, CancellationToken token)
+    internal static async Task<(byte[]? Bytes, string? Error)> GetBytesAsync(string url, long maxBytes, CancellationToken token,
+        double deadlineSeconds = double.PositiveInfinity)
     {
         var shown = LogText.Redact(url);
-        using var watch = new TransferWatch(shown, double.PositiveInfinity, token);
+        using var watch = new TransferWatch(shown, deadlineSeconds, token);
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
@@ -53,7 +54,8 @@ internal static class Http
             return (body.ToArray(), null);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { return (null, "The request was cancelled: " + shown); }
-        catch (OperationCanceledException) { return (null, watch.Failure ?? "The request was cancelled: " + shown); }
+        // Cancelled without the caller or the watch: the handler's own connect time-out, named by Describe.
+        catch (OperationCanceledException ex) { return (null, watch.Failure ?? Describe(ex, url)); }
         catch (Exception ex) when (ex is HttpRequestException or IOException) { return (null, Describe(ex, url)); }
     }
 
@@ -88,7 +90,7 @@ internal static class Http
             return (length, Convert.ToHexStringLower(hash.GetHashAndReset()), null);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { return (0, "", "cancelled"); }
-        catch (OperationCanceledException) { return (0, "", watch.Failure ?? "cancelled"); }
+        catch (OperationCanceledException ex) { return (0, "", watch.Failure ?? Describe(ex, url)); }
         catch (Exception ex) when (ex is HttpRequestException or IOException) { return (0, "", Describe(ex, url)); }
     }
 

@@ -9,7 +9,7 @@ namespace Kiln.Packages;
 /// </summary>
 public sealed class WebFile : PackageOperation, IDisposable
 {
-    /// <summary>The bound on one fetch, from its start to its last byte.</summary>
+    /// <summary>The bound on one fetch, from its start to its last byte, in real time since start-up.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     private readonly CancellationTokenSource _cancel = new();
@@ -33,13 +33,12 @@ public sealed class WebFile : PackageOperation, IDisposable
         ArgumentNullException.ThrowIfNull(url);
         var request = new WebFile(url);
         if (RemoteUrls.Check(url) is { } refused) return Operation.Failed(request, refused);
-        // A whole-file fetch has no caller's time-out: this bound keeps a slow peer from holding it for ever (the
-        // rate floor alone lets a trickle just above it run for hours).
-        request._cancel.CancelAfter(Timeout);
         var token = request._cancel.Token;
         _ = Task.Run(async () =>
         {
-            var (bytes, error) = await Http.GetBytesAsync(url, maxBytes: 64L << 20, token).ConfigureAwait(false);
+            // A whole-file fetch has no caller's time-out: the deadline keeps a slow peer from holding it for ever
+            // (the rate floor alone lets a trickle just above it run for hours).
+            var (bytes, error) = await Http.GetBytesAsync(url, maxBytes: 64L << 20, token, Timeout.TotalSeconds).ConfigureAwait(false);
             PackageDispatch.Post(() =>
             {
                 if (request.IsDisposed) return;
@@ -49,8 +48,7 @@ public sealed class WebFile : PackageOperation, IDisposable
                     request.IsDownloadComplete = true;
                     request.Succeed();
                 }
-                // Cancelled but not disposed: the bound ran out.
-                else request.Fail(token.IsCancellationRequested ? $"The request for {LogText.Redact(url)} timed out after {Timeout.TotalSeconds:0} s." : error);
+                else request.Fail(error);
             });
         }, CancellationToken.None);
         return request;

@@ -99,6 +99,39 @@ public sealed class SlowPeerTests : AssetServiceTest
         Assert.Empty(TooSlow);
     }
 
+    [Theory]
+    [InlineData(40, true)]
+    [InlineData(70, false)]
+    public void A_whole_file_fetch_that_arrives_steadily_has_its_sixty_seconds_on_the_real_time_clock(int seconds, bool accepted)
+    {
+        var blob = new byte[400_000];
+        new Random(7).NextBytes(blob);
+        Site.Write("Assets/ArtsHot/Data/blob.bytes", blob);
+        var server = Serve();
+        var file = Directory.GetFiles(Path.Combine(Site.Output, "remote"), "*.bundle").OrderByDescending(f => new FileInfo(f).Length).First();
+        server.Pace(".bundle", (t, n) => (long)(n * t / seconds));
+        var start = server.Now;
+
+        using var fetch = Kiln.Packages.WebFile.Fetch(server.BaseUrl + "/" + Path.GetFileName(file));
+        StepUntil(() =>
+        {
+            server.TryAdvance(Tick);
+            return fetch.IsDone;
+        }, maxFrames: 50_000, what: "the fetch");
+
+        var elapsed = server.Now - start;
+        if (accepted)
+        {
+            Assert.True(fetch.IsDownloadComplete, fetch.Error);
+            Assert.Equal(File.ReadAllBytes(file), fetch.Bytes);
+            Assert.InRange(elapsed, seconds - Tick, seconds + Tick);
+            return;
+        }
+        Assert.False(fetch.IsDownloadComplete);
+        Assert.Contains("was too slow: not finished within its deadline of 60 s", fetch.Error);
+        Assert.InRange(elapsed, 60, 60 + 2 * Tick);
+    }
+
     public override void Dispose()
     {
         _server?.Dispose();
