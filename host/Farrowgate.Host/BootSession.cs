@@ -31,7 +31,7 @@ public sealed class BootSession : IDisposable
 
     public static BootSession Start(HostSettings settings)
     {
-        if (settings.PersistentDataPath is { } data) App.PersistentDataPath = data;
+        // App.PersistentDataPath is the prepared data folder already (the host sets it before the log opens).
         App.IsEditor = settings.Editor;
         App.ScreenWidth = settings.WindowWidth;
         App.ScreenHeight = settings.WindowHeight;
@@ -72,7 +72,8 @@ public sealed class BootSession : IDisposable
     private static void LoadEditorGameCode()
     {
         var file = Path.Combine(SamplePackage.SourceFolder, LoadPipeLine.HotUpdateDllPath);
-        if (!File.Exists(file)) throw new FileNotFoundException("Editor mode needs the game assembly beside the host's sample source.", file);
+        if (!File.Exists(file))
+            throw new SampleBuildException($"Editor mode needs the game assembly '{file}', which the host's build stages beside it; build the host again.");
         var assembly = HotCodeRuntime.LoadAssembly(File.ReadAllBytes(file));
         Log.Info("Editor: game code loaded, " + assembly.GetName().Name);
     }

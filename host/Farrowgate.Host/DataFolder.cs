@@ -17,19 +17,37 @@ public static class DataFolder
         try
         {
             // The log folder too: it is the first thing written there.
-            foreach (var path in new[] { folder, HostLog.FolderOf(folder) })
-            {
-                Directory.CreateDirectory(path);
-                using var probe = new FileStream(Path.Combine(path, $".write-test-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write,
-                    FileShare.None, 1, FileOptions.DeleteOnClose);
-                probe.WriteByte(0);
-            }
+            EnsureWritable(folder);
+            EnsureWritable(HostLog.FolderOf(folder));
         }
         catch (Exception ex) when (IsFileSystemFailure(ex))
         {
             throw new ArgumentException($"The data folder '{folder}' cannot be created or written: {ex.Message} Set PersistentDataPath to a writable folder.");
         }
         return folder;
+    }
+
+    /// <summary>The folder of the --screenshot file, created and written to once; throws <see cref="ArgumentException"/> naming it.</summary>
+    public static void PrepareScreenshotFolder(string screenshotPath)
+    {
+        string folder = screenshotPath;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(screenshotPath)) ?? folder;
+            EnsureWritable(folder);
+        }
+        catch (Exception ex) when (IsFileSystemFailure(ex))
+        {
+            throw new ArgumentException($"--screenshot: the folder '{folder}' cannot be created or written: {ex.Message}");
+        }
+    }
+
+    private static void EnsureWritable(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        using var probe = new FileStream(Path.Combine(folder, $".write-test-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write,
+            FileShare.None, 1, FileOptions.DeleteOnClose);
+        probe.WriteByte(0);
     }
 
     private static bool IsFileSystemFailure(Exception ex) => ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;

@@ -27,9 +27,10 @@ public sealed record HostSettings
     public string AnalyticsAppId { get; init; } = LocalAnalyticsAppId;
     /// <summary>Null: the resource host's receiver (the embedded server's when it runs).</summary>
     public string? AnalyticsReceiverUrl { get; init; }
-    /// <summary>PEM text, or a path to a PEM file; null: the sample build's own key.</summary>
-    public string? ManifestPublicKey { get; init; }
-    /// <summary>The checked public key that <see cref="ManifestPublicKey"/> gives, as PEM text.</summary>
+    /// <summary>
+    /// The checked public key of the "ManifestPublicKey" setting (PEM text, or a path to a PEM file), as PEM text;
+    /// null: the sample build's own key.
+    /// </summary>
     public string? ManifestPublicKeyPem { get; init; }
     public string? PersistentDataPath { get; init; }
     public bool Editor { get; init; }
@@ -57,14 +58,14 @@ public sealed record HostSettings
     public static HostSettings From(IConfiguration config)
     {
         var defaults = new HostSettings();
-        var publicKey = Text(config, nameof(ManifestPublicKey));
+        const string publicKeySetting = "ManifestPublicKey";
+        var publicKey = Text(config, publicKeySetting);
         return new HostSettings
         {
             ResourceHost = Url(config, nameof(ResourceHost)),
             AnalyticsAppId = Text(config, nameof(AnalyticsAppId)) ?? defaults.AnalyticsAppId,
             AnalyticsReceiverUrl = Url(config, nameof(AnalyticsReceiverUrl)),
-            ManifestPublicKey = publicKey,
-            ManifestPublicKeyPem = publicKey is null ? null : ManifestKeySetting.Resolve(nameof(ManifestPublicKey), publicKey),
+            ManifestPublicKeyPem = publicKey is null ? null : ManifestKeySetting.Resolve(publicKeySetting, publicKey),
             PersistentDataPath = Text(config, nameof(PersistentDataPath)),
             Editor = Flag(config, nameof(Editor)),
             WindowWidth = Size(config, nameof(WindowWidth), defaults.WindowWidth),

@@ -21,8 +21,9 @@ public static class ManifestKeySetting
         string pem;
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new ArgumentException($"{key}: '{path}' is not a public key: larger than {MaxFileBytes / 1024} KiB.");
-            pem = File.ReadAllText(path);
+            pem = BoundedFile.Read(path, MaxFileBytes) is { } bytes
+                ? System.Text.Encoding.UTF8.GetString(bytes)
+                : throw new ArgumentException($"{key}: '{path}' is not a public key: larger than {MaxFileBytes / 1024} KiB.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -23,6 +23,7 @@ public static class Program
                 return HostExit.Completed;
             }
             settings = HostSettings.Load(options.Settings);
+            if (options.ScreenshotPath is { } screenshot) DataFolder.PrepareScreenshotFolder(screenshot);
             dataFolder = DataFolder.Prepare(settings.PersistentDataPath);
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException)

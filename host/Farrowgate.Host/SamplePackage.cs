@@ -69,7 +69,14 @@ public static class SamplePackage
         var folder = Path.GetFullPath(workFolder);
         // Global: without it a named mutex on Linux and macOS is seen only within one login session.
         var name = @"Global\farrowgate-sample-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..24];
-        var mutex = new Mutex(false, name);
+        Mutex mutex;
+        // The runtime keeps named mutexes in a shared folder (under /tmp on Linux); another user's copy of it, or
+        // one made read-only, is a machine problem to name, not a crash.
+        try { mutex = new Mutex(false, name); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or WaitHandleCannotBeOpenedException)
+        {
+            throw new SampleBuildException($"The sample build in {folder} cannot take its machine-wide lock: {ex.Message}");
+        }
         try
         {
             if (!mutex.WaitOne(0))

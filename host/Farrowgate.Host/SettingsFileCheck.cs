@@ -19,8 +19,8 @@ public static class SettingsFileCheck
         JsonDocument document;
         try
         {
-            if (new FileInfo(file).Length > MaxBytes) throw new ArgumentException($"{file} is larger than {MaxBytes / 1024} KiB.");
-            document = JsonDocument.Parse(File.ReadAllBytes(file), Options);
+            var bytes = BoundedFile.Read(file, MaxBytes) ?? throw new ArgumentException($"{file} is larger than {MaxBytes / 1024} KiB.");
+            document = JsonDocument.Parse(bytes, Options);
         }
         catch (JsonException ex) { throw new ArgumentException($"{file} is not valid JSON: {ex.Message}"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ArgumentException($"{file} cannot be read: {ex.Message}"); }

@@ -25,15 +25,21 @@ internal sealed class ContainedFileProvider : IFileProvider, IDisposable
 
     public IFileInfo GetFileInfo(string subpath)
     {
-        // The physical provider refuses paths above the root and hidden or dot-prefixed names.
+        // The physical provider refuses paths above the root and hidden or dot-prefixed file names; a folder named
+        // with a dot (".git") is refused here, in the asked path and in the resolved one.
         var file = _files.GetFileInfo(subpath);
         if (file.PhysicalPath is not { } path || !Path.Exists(path)) return new NotFoundFileInfo(subpath);
+        var asked = Path.GetRelativePath(_files.Root, path);
         // The root is resolved already: only the parts below it can be links.
-        var target = Resolve(_realRoot, Path.GetRelativePath(_files.Root, path), 0);
-        if (target is null || !IsInside(_realRoot, target) || Path.GetFileName(target).StartsWith('.') || !File.Exists(target))
+        var target = Resolve(_realRoot, asked, 0);
+        if (target is null || !IsInside(_realRoot, target) || HasDotPart(asked) || HasDotPart(Path.GetRelativePath(_realRoot, target))
+            || !File.Exists(target))
             return new NotFoundFileInfo(subpath);
         return new PhysicalFileInfo(new FileInfo(target));
     }
+
+    private static bool HasDotPart(string relative) =>
+        relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Any(p => p.StartsWith('.'));
 
     public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
 

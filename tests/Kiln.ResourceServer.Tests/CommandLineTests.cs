@@ -50,20 +50,28 @@ public sealed class CommandLineTests : IDisposable
     {
         _folder.Write("site/a.txt", "hello"u8.ToArray());
         using var server = Start("--root", "site", "--port", "0", "--app-id", "app-1");
-        var receiverLine = ReadLineStartingWith(server, "Analytics receiver at ");
-        var url = receiverLine["Analytics receiver at ".Length..receiverLine.IndexOf(',')];
-        var events = Path.Combine(_folder.Folder, "analytics", "events.jsonl");
-        Assert.Matches(@"^http://127\.0\.0\.1:\d+/analytics/events$", url);
-        Assert.EndsWith($"events to {events} (app id checked)", receiverLine);
+        try
+        {
+            var receiverLine = ReadLineStartingWith(server, "Analytics receiver at ");
+            var url = receiverLine["Analytics receiver at ".Length..receiverLine.IndexOf(',')];
+            var events = Path.Combine(_folder.Folder, "analytics", "events.jsonl");
+            Assert.Matches(@"^http://127\.0\.0\.1:\d+/analytics/events$", url);
+            Assert.EndsWith($"events to {events} (app id checked)", receiverLine);
 
-        using var http = new HttpClient();
-        Assert.Equal(HttpStatusCode.OK, Post(http, url, "app-1").StatusCode);
-        Assert.Equal(HttpStatusCode.Forbidden, Post(http, url, null).StatusCode);
-        Assert.Equal(["""{"#event_name":"e"}"""], File.ReadAllLines(events));
+            using var http = new HttpClient();
+            Assert.Equal(HttpStatusCode.OK, Post(http, url, "app-1").StatusCode);
+            Assert.Equal(HttpStatusCode.Forbidden, Post(http, url, null).StatusCode);
+            Assert.Equal(["""{"#event_name":"e"}"""], File.ReadAllLines(events));
 
-        using (Process.Start("kill", ["-TERM", server.Id.ToString()])!) { }
-        Assert.True(server.WaitForExit(Limit), "the server did not stop on SIGTERM");
-        Assert.Equal(0, server.ExitCode);
+            using (Process.Start("kill", ["-TERM", server.Id.ToString()])!) { }
+            Assert.True(server.WaitForExit(Limit), "the server did not stop on SIGTERM");
+            Assert.Equal(0, server.ExitCode);
+        }
+        finally
+        {
+            // A failed step must not leave the server running (and holding its port) after the test.
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
     }
 
     private void AssertRefused(string message, params string[] args)

@@ -19,7 +19,24 @@ public sealed class SymbolicLinkTests : IDisposable
         { "hop.bundle", "site/copy.bundle", true },
         { "away.bundle", "site/escape.key", false },
         { "loop.bundle", "site/loop.bundle", false },
+        { "pub", "site/.secret", false },
+        { "in-dot.bundle", "site/.secret/a.bundle", false },
     };
+
+    [Theory]
+    [InlineData("/.secret/a.bundle")]
+    [InlineData("/bundles/.cache/a.bundle")]
+    [InlineData("/.a.bundle")]
+    public void Nothing_in_or_named_with_a_dot_is_served(string path)
+    {
+        _folder.Write("site/.secret/a.bundle", ServedFolder.Bytes(100));
+        _folder.Write("site/bundles/.cache/a.bundle", ServedFolder.Bytes(100));
+        _folder.Write("site/.a.bundle", ServedFolder.Bytes(100));
+        _folder.Write("site/bundles/a.bundle", ServedFolder.Bytes(100));
+        var server = _folder.Start();
+        using (var response = Get(server.BaseUrl + path)) Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        using (var plain = Get(server.BaseUrl + "/bundles/a.bundle")) Assert.Equal(HttpStatusCode.OK, plain.StatusCode);
+    }
 
     [Theory]
     [MemberData(nameof(Links))]
@@ -28,6 +45,7 @@ public sealed class SymbolicLinkTests : IDisposable
         var bundle = ServedFolder.Bytes(BundleLength);
         _folder.Write("site/bundles/a.bundle", bundle);
         _folder.Write("private/id.key", "-----BEGIN PRIVATE KEY-----"u8.ToArray());
+        _folder.Write("site/.secret/a.bundle", bundle);
         File.CreateSymbolicLink(Path.Combine(_folder.Site, "copy.bundle"), Path.Combine(_folder.Site, "bundles", "a.bundle"));
         File.CreateSymbolicLink(Path.Combine(_folder.Site, "escape.key"), "../private/id.key");
         var linkPath = Path.Combine(_folder.Site, link);

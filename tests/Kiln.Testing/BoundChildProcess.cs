@@ -18,8 +18,13 @@ public sealed class BoundChildProcess : IDisposable
         "$@" </dev/null 3<&- &
         child=$!
         ( read -r _ <&3; kill -s "$signal" "$child" 2>/dev/null ) </dev/null >/dev/null 2>&1 &
+        watcher=$!
         exec 3<&-
         wait "$child"
+        status=$?
+        # A server that ended by itself: its watcher must not signal the id later, when it may be another's.
+        kill "$watcher" 2>/dev/null
+        exit $status
         """;
 
     private readonly Process _shell;

@@ -85,13 +85,16 @@ public sealed class ChildProcess : IDisposable
             while (true)
             {
                 var from = Math.Max(0, searched - text.Length + 1);
-                if (_output.ToString(from, _output.Length - from).Contains(text, StringComparison.Ordinal)) break;
+                if (_output.ToString(from, _output.Length - from).Contains(text, StringComparison.Ordinal)) return true;
                 searched = _output.Length;
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || _process.HasExited) return false;
+                if (left <= TimeSpan.Zero) return false;
+                if (_process.HasExited) break;
                 Monitor.Wait(_output, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
             }
-        return true;
+        // Ended: its last lines may still be on their way, and they arrive only while the lock is free.
+        _process.WaitForExit();
+        return Output.Contains(text, StringComparison.Ordinal);
     }
 
     public (int Exit, string Output) WaitForExit(TimeSpan timeout)
@@ -121,7 +124,8 @@ public sealed class ChildProcess : IDisposable
         try
         {
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
+            // Bounded: something outside the killed tree may still hold the output pipes.
+            _process.WaitForExit(TimeSpan.FromSeconds(30));
         }
         catch (InvalidOperationException) { }
         _process.Dispose();

@@ -1,7 +1,7 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Kiln.Packages;
+using Kiln.Testing;
 
 namespace YooAssetsSystem.Tests.Support;
 
@@ -11,11 +11,9 @@ namespace YooAssetsSystem.Tests.Support;
 /// request came in. The test moves the clock on only while a paced body waits for it and the client has taken in
 /// every byte sent, so the pace the client sees on that clock is the budget, however busy the machine is.
 /// </summary>
-public sealed class PacedServer : IDisposable
+public sealed class PacedServer : LoopbackSocketServer
 {
     private readonly string _root;
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly Dictionary<string, Func<double, long, long>> _paces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _requests = new(StringComparer.Ordinal);
     private TaskCompletionSource _moved = NewSignal();
@@ -33,12 +31,8 @@ public sealed class PacedServer : IDisposable
     public PacedServer(string root)
     {
         _root = Path.GetFullPath(root);
-        _listener.Start();
-        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
-        _ = Task.Run(AcceptAsync);
+        Start();
     }
-
-    public string BaseUrl { get; }
 
     /// <summary>The clock, in seconds; the test hands it to the engine as its real-time clock.</summary>
     public double Now => Volatile.Read(ref _now);
@@ -67,77 +61,42 @@ public sealed class PacedServer : IDisposable
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private async Task AcceptAsync()
+    protected override async Task ServeAsync(NetworkStream stream)
     {
-        while (!_stop.IsCancellationRequested)
+        if (await ReadHeadAsync(stream) is not { } request) return;
+        var path = PathOf(request.Head);
+        lock (_requests) _requests[path] = _requests.GetValueOrDefault(path) + 1;
+        var file = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
+        if (!file.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => ServeAsync(client));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), Stopping);
+            return;
         }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        using var _ = client;
-        try
+        var bytes = await File.ReadAllBytesAsync(file, Stopping);
+        var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+        Func<double, long, long>? budget;
+        lock (_paces) budget = _paces.FirstOrDefault(p => path.EndsWith(p.Key, StringComparison.Ordinal)).Value;
+        if (budget is null)
         {
-            var stream = client.GetStream();
-            var path = await ReadRequestPathAsync(stream);
-            lock (_requests) _requests[path] = _requests.GetValueOrDefault(path) + 1;
-            var file = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
-            if (!file.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
-            {
-                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), _stop.Token);
-                return;
-            }
-            var bytes = await File.ReadAllBytesAsync(file, _stop.Token);
-            var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-            Func<double, long, long>? budget;
-            lock (_paces) budget = _paces.FirstOrDefault(p => path.EndsWith(p.Key, StringComparison.Ordinal)).Value;
-            if (budget is null)
-            {
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head).Concat(bytes).ToArray(), _stop.Token);
-                return;
-            }
-            var body = new Body(TransferWatch.ReceivedByAll, Now);
-            _latest = body;
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-            while (body.Sent < bytes.Length)
-            {
-                var moved = Volatile.Read(ref _moved);
-                var allowed = Math.Clamp(budget(Now - body.Start, bytes.Length), 0, bytes.Length);
-                if (allowed > body.Sent)
-                {
-                    await stream.WriteAsync(bytes.AsMemory((int)body.Sent, (int)(allowed - body.Sent)), _stop.Token);
-                    Interlocked.Exchange(ref body.Sent, allowed);
-                    continue;
-                }
-                body.Waiting = true;
-                // The wait is bounded so that a body the client gave up notices it at its next write.
-                try { await moved.Task.WaitAsync(TimeSpan.FromSeconds(1), _stop.Token); } catch (TimeoutException) { }
-            }
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head).Concat(bytes).ToArray(), Stopping);
+            return;
         }
-        catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
-    }
-
-    private static async Task<string> ReadRequestPathAsync(NetworkStream stream)
-    {
-        var head = new StringBuilder();
-        var buffer = new byte[1];
-        while (head.Length < 16 * 1024 && !head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        var body = new Body(TransferWatch.ReceivedByAll, Now);
+        _latest = body;
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), Stopping);
+        while (body.Sent < bytes.Length)
         {
-            if (await stream.ReadAsync(buffer) == 0) throw new IOException("The client closed the connection.");
-            head.Append((char)buffer[0]);
+            var moved = Volatile.Read(ref _moved);
+            var allowed = Math.Clamp(budget(Now - body.Start, bytes.Length), 0, bytes.Length);
+            if (allowed > body.Sent)
+            {
+                await stream.WriteAsync(bytes.AsMemory((int)body.Sent, (int)(allowed - body.Sent)), Stopping);
+                Interlocked.Exchange(ref body.Sent, allowed);
+                continue;
+            }
+            body.Waiting = true;
+            // The wait is bounded so that a body the client gave up notices it at its next write.
+            try { await moved.Task.WaitAsync(TimeSpan.FromSeconds(1), Stopping); } catch (TimeoutException) { }
         }
-        var target = head.ToString().Split(' ')[1];
-        return Uri.UnescapeDataString(target.Split('?')[0]);
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
     }
 }

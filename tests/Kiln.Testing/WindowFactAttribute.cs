@@ -1,6 +1,6 @@
-using Kiln.Testing;
+using Xunit;
 
-namespace Kiln.Desktop.Tests;
+namespace Kiln.Testing;
 
 /// <summary>A test that opens a window: skipped, with the reason, where no display can be had (unless CI requires one).</summary>
 public sealed class WindowFactAttribute : FactAttribute
