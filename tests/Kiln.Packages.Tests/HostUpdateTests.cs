@@ -250,7 +250,11 @@ public sealed class HostUpdateTests : PackageTest
         Assert.Equal(Enumerable.Range(0, loads).Select(i => "text " + i), all.Select(l => l.GetAsset<TextAsset>()!.Text));
         Assert.Equal(1, Fixture.Server.CountGets(bundle.Name));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Fixture.RemoteFolder, bundle.Name)), File.ReadAllBytes(file));
-        Assert.All(all, l => Assert.Equal(new LoadDownloadStatus(bundle.Size, bundle.Size, true), l.DownloadStatus));
+        // A load that met the fetch shares its progress; one whose open began after the fetch had ended found the
+        // verified copy and downloaded nothing (which of them did depends on the thread pool, not on the loads).
+        var downloaded = new LoadDownloadStatus(bundle.Size, bundle.Size, true);
+        Assert.Contains(all, l => l.DownloadStatus == downloaded);
+        Assert.All(all, l => Assert.Contains(l.DownloadStatus, new[] { downloaded, new LoadDownloadStatus(0, 0, true) }));
     }
 
     [Fact]
