@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kiln.Testing;
@@ -34,6 +35,20 @@ public sealed class ChildProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>Sends the process a signal by its number (15 SIGTERM, 2 SIGINT), as a user's kill or Ctrl-C would.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"could not signal {_name}: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Whether this process ignores the signal, and so do the children it starts (a test run from a shell's background job ignores SIGINT).</summary>
+    public static bool IgnoredHere(int signal) =>
+        File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal)) is { } line
+        && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public string Output
     {
