@@ -34,7 +34,7 @@ public static class Program
             dataFolder = DataFolder.Prepare(settings.PersistentDataPath);
         }
         // Not a usage mistake: the reason alone says what to change.
-        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException)
+        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(ex.Message);
             return HostExit.BadInput;
