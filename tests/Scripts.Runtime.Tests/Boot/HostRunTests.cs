@@ -46,7 +46,7 @@ public sealed class HostRunTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_nearly_full_data_folder_ends_the_boot_in_a_documented_code_and_a_full_one_is_refused_with_exit_2_in_one_line_naming_the_cause()
+    public void A_download_into_a_nearly_full_data_folder_fails_the_boot_with_exit_1_and_a_full_one_is_refused_with_exit_2_naming_the_cause_without_a_stack_trace()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess, "mounting a small file system for the data folder needs root on Linux");
         var data = Path.Combine(_folder, "small");
@@ -56,7 +56,8 @@ public sealed class HostRunTests : IDisposable
         try
         {
             HostChild.AssertExit(0, HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data));
-            // About 8 KB left: the boot's own writes, however few, meet a full disk.
+            // The largest bundle gone from the cache and about 8 KB left: its download meets a full disk.
+            File.Delete(Directory.GetFiles(Path.Combine(data, "Packages"), "*.bundle", SearchOption.AllDirectories).MaxBy(f => new FileInfo(f).Length)!);
             using (var filler = new FileStream(Path.Combine(data, "filler"), FileMode.Create))
             {
                 var free = new DriveInfo(data).AvailableFreeSpace;
@@ -66,11 +67,8 @@ public sealed class HostRunTests : IDisposable
 
             var run = HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data);
 
-            // Whether a boot with nothing to download needs those bytes is the package layer's affair; either way the
-            // run ends with a documented code, and a failure is one line naming the full disk, never a stack trace.
-            Assert.True(run.Exit is 0 or 1, $"expected exit 0 or 1, got {run.Exit}:\n{run.Output}");
-            HostChild.AssertExit(run.Exit, run);
-            if (run.Exit == 1) Assert.Matches(@"Exit code 1: .*No space left on device.*\n$", run.Output);
+            HostChild.AssertExit(1, run);
+            Assert.Contains("No space left on device", run.Output);
 
             // Not a byte left: the data folder is refused before anything starts, with the reason and no usage line.
             using (var rest = new FileStream(Path.Combine(data, "filler2"), FileMode.Create, FileAccess.Write, FileShare.None, 1))
