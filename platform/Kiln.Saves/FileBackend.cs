@@ -111,7 +111,7 @@ internal static class FileBackend
         using (file)
         {
             // Taken from the open file, so they describe exactly the contents read below.
-            var stamp = new AtomicFile.Stamp(file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
+            var stamp = new FileStamp(file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
             byte[]? json;
             if (compression == SaveCompression.Gzip)
             {
@@ -128,7 +128,13 @@ internal static class FileBackend
 
     private static void Write(string path, ReadOnlyMemory<byte> json, SaveSettings settings)
     {
-        var stamp = AtomicFile.Write(path, json.Span, settings.Compression);
+        var stamp = settings.Compression == SaveCompression.Gzip
+            ? AtomicFile.Write(path, file =>
+            {
+                using var gzip = new GZipStream(file, SaveJson.Level, leaveOpen: true);
+                gzip.Write(json.Span);
+            })
+            : AtomicFile.Write(path, json.Span);
         Keep(path, SaveFileCopy.Parse(json, path, stamp, settings.Compression));
     }
 

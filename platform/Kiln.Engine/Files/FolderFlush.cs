@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kiln.Saves;
+namespace Kiln.Engine;
 
 /// <summary>
 /// Flushes a folder's entries to the disk, so a rename inside it survives a power cut. Only where the platform

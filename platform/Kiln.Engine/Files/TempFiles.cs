@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 
-namespace Kiln.Saves;
+namespace Kiln.Engine;
 
 /// <summary>
 /// The temporary files that atomic writes leave beside a file while they run: "&lt;file&gt;.&lt;writer&gt;.tmp", one
@@ -48,12 +48,16 @@ internal static class TempFiles
         }
     }
 
-    /// <summary>"&lt;name&gt;.&lt;16 hex digits&gt;-&lt;digits&gt;.tmp".</summary>
+    /// <summary>
+    /// "&lt;name&gt;.&lt;16 hex digits&gt;-&lt;digits&gt;.tmp", and "&lt;name&gt;.&lt;32 hex digits&gt;.tmp" of the earlier
+    /// writers that named their temporary files by a random id.
+    /// </summary>
     private static bool IsWriterTempOf(string candidate, string name)
     {
         if (candidate.Length <= name.Length + 1 + Extension.Length
             || !candidate.StartsWith(name + ".", StringComparison.Ordinal) || !candidate.EndsWith(Extension, StringComparison.Ordinal)) return false;
         var writer = candidate.AsSpan(name.Length + 1, candidate.Length - name.Length - 1 - Extension.Length);
+        if (writer.Length == 32 && IsAll(writer, char.IsAsciiHexDigitLower)) return true;
         var dash = writer.IndexOf('-');
         return dash == 16 && writer.Length > 17 && IsAll(writer[..dash], char.IsAsciiHexDigitLower) && IsAll(writer[(dash + 1)..], char.IsAsciiDigit);
     }

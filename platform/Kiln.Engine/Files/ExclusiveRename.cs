@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kiln.Packages.Building;
+namespace Kiln.Engine;
 
 /// <summary>
 /// Gives a whole file its final name only if that name is free, atomically: of two processes doing it at once,
