@@ -11,37 +11,23 @@ public static class AtomicFile
 {
     private const int BufferSize = 16384;
 
-    public static FileStamp Write(string path, ReadOnlySpan<byte> contents)
-    {
-        var (temp, file) = OpenTemp(path, null);
-        try
-        {
-            using (file)
-            {
-                file.Write(contents);
-                return Commit(temp, file, path);
-            }
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-        finally
-        {
-            Finish(path);
-        }
-    }
+    public static FileStamp Write(string path, ReadOnlySpan<byte> contents) =>
+        Write(path, contents, static (file, bytes) => file.Write(bytes));
 
     /// <summary>For contents produced as a stream (compressed, serialized): <paramref name="writeContents"/> writes them whole.</summary>
-    public static FileStamp Write(string path, Action<Stream> writeContents)
+    public static FileStamp Write(string path, Action<Stream> writeContents) =>
+        Write(path, writeContents, static (file, write) => write(file));
+
+    private delegate void ContentWriter<T>(Stream file, T contents) where T : allows ref struct;
+
+    private static FileStamp Write<T>(string path, T contents, ContentWriter<T> write) where T : allows ref struct
     {
         var (temp, file) = OpenTemp(path, null);
         try
         {
             using (file)
             {
-                writeContents(file);
+                write(file, contents);
                 return Commit(temp, file, path);
             }
         }
@@ -52,7 +38,8 @@ public static class AtomicFile
         }
         finally
         {
-            Finish(path);
+            // Best effort, after the write has succeeded or failed: a crashed writer's leftovers go.
+            TempFiles.RemoveStale(path);
         }
     }
 
@@ -124,9 +111,6 @@ public static class AtomicFile
         FolderFlush.Flush(FolderOf(path));
         return stamp;
     }
-
-    /// <summary>Best effort, after the write has succeeded or failed: a crashed writer's leftovers go.</summary>
-    private static void Finish(string path) => TempFiles.RemoveStale(path);
 
     private static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 
