@@ -15,13 +15,13 @@ internal static class FrameWaits
 
     static FrameWaits()
     {
-        FrameLoop.Register(FramePhase.Update, UpdateOrder.Tasks, Poll);
-        Engine.Engine.Resetting += () =>
+        FrameLoop.Register(FrameStep.TaskWaits, Poll);
+        Engine.Engine.OnReset(ResetStep.TaskWaits, static () =>
         {
             _active.Clear();
             _spare.Clear();
             AddedWhilePolling.Clear();
-        };
+        });
     }
 
     public static void Add(IFrameWait wait)

@@ -17,33 +17,35 @@ public sealed class FrameLoopTests : EngineTest
         protected override void OnDestroy() => Trace.Add("destroy");
     }
 
+    private sealed class RecordingInput : IInputSource
+    {
+        public void Sample(InputSnapshot into) => Trace.Add($"input:{GameTime.FrameCount}");
+    }
+
     [Fact]
     public void One_frame_runs_the_phases_in_the_documented_order()
     {
         Trace.Clear();
-        Action input = () => Trace.Add("input"), time = () => Trace.Add($"time:{GameTime.FrameCount}"),
-            audio = () => Trace.Add("audio"), render = () => Trace.Add("render");
-        FrameLoop.Register(FramePhase.Input, 10, input);
-        FrameLoop.Register(FramePhase.Time, 10, time);
-        FrameLoop.Register(FramePhase.Audio, 10, audio);
-        FrameLoop.Register(FramePhase.Render, 10, render);
+        Action audio = () => Trace.Add("audio"), render = () => Trace.Add("render");
+        GameInput.Source = new RecordingInput();
+        FrameLoop.Register(FrameStep.Audio, audio);
+        FrameLoop.Register(FrameStep.Render, render);
         try
         {
             new SceneNode("n").AddPart<Recorder>();
             Step();
             Trace.Clear();
-            var background = Task.Run(() => MainThread.Post(() => Trace.Add("posted")));
+            var background = Task.Run(() => MainThread.Post(() => Trace.Add($"posted:{GameTime.FrameCount}")));
             background.Wait();
             Next().Forget();
             Step();
-            Assert.Equal(["input", "time:2", "posted", "update", "resumed", "late", "audio", "render"], Trace);
+            // The clock moves between sampling the input and running what was posted.
+            Assert.Equal(["input:1", "posted:2", "update", "resumed", "late", "audio", "render"], Trace);
         }
         finally
         {
-            FrameLoop.Unregister(FramePhase.Input, input);
-            FrameLoop.Unregister(FramePhase.Time, time);
-            FrameLoop.Unregister(FramePhase.Audio, audio);
-            FrameLoop.Unregister(FramePhase.Render, render);
+            FrameLoop.Unregister(FrameStep.Audio, audio);
+            FrameLoop.Unregister(FrameStep.Render, render);
         }
 
         static async Task Next()

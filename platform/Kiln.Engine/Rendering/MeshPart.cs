@@ -19,7 +19,7 @@ public sealed class MeshPart : Part
     protected internal override void Awake() => Live.Add(this);
     protected internal override void OnDestroy() => Live.Remove(this);
 
-    static MeshPart() => Engine.Resetting += Live.Clear;
+    static MeshPart() => Engine.OnReset(ResetStep.Rendering, Live.Clear);
 }
 
 /// <summary>The sky: a vertical gradient behind the 3D scene.</summary>
@@ -43,5 +43,5 @@ public sealed class Sky : Part
     protected internal override void Awake() => Live.Add(this);
     protected internal override void OnDestroy() => Live.Remove(this);
 
-    static Sky() => Engine.Resetting += Live.Clear;
+    static Sky() => Engine.OnReset(ResetStep.Rendering, Live.Clear);
 }
