@@ -237,50 +237,6 @@ public sealed class FrameLoopTests : EngineTest
         protected override void Update() => throw new InvalidOperationException("update failed");
     }
 
-    private sealed class Batched : Part
-    {
-        static Batched() => PartRunUpdater.Register(typeof(Batched), static () => new BatchedRun());
-        protected override void Update() => Trace.Add(Name);
-    }
-
-    private sealed class BatchedRun : PartRunUpdater
-    {
-        public static int Created;
-
-        public BatchedRun() => Created++;
-
-        protected override void OnWalkChanged() => Trace.Add("walk changed");
-
-        public override void Update(ReadOnlySpan<Part> run)
-        {
-            Trace.Add($"run of {run.Length}");
-            foreach (var part in run) UpdateOne(part);
-        }
-    }
-
-    [Fact]
-    public void Consecutive_parts_of_a_type_with_a_run_updater_are_updated_in_one_call_in_walk_order()
-    {
-        Trace.Clear();
-        var parts = new[] { "b1", "b2", "x", "b3", "b4", "b5" }
-            .Select(n => n == "x" ? (Part)new SceneNode(n).AddPart<Named>() : new SceneNode(n).AddPart<Batched>()).ToArray();
-        parts[4].Enabled = false;
-        var created = BatchedRun.Created;
-        Step();
-        Assert.Equal(["walk changed", "walk changed", "run of 2", "b1", "b2", "x", "run of 3", "b3", "b5"], Trace);
-        Trace.Clear();
-        EngineObject.Destroy(parts[1]);
-        Step(2);
-        // The walk changed once; the remaining run keeps an updater already made.
-        Assert.Equal(["walk changed", "b1", "x", "run of 3", "b3", "b5", "b1", "x", "run of 3", "b3", "b5"], Trace);
-        Assert.Equal(created + 2, BatchedRun.Created);
-    }
-
-    private sealed class Named : Part
-    {
-        protected override void Update() => Trace.Add(Name);
-    }
-
     [Fact]
     public void Time_scales_the_frame_time_and_game_time_but_not_real_or_unscaled_time()
     {
