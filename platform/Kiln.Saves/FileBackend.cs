@@ -24,7 +24,7 @@ internal static class FileBackend
     /// <summary>One writer per file at a time in this process, so the copy always matches this process's last write.</summary>
     private static readonly ConcurrentDictionary<string, object> WriteLocks = new();
 
-    static FileBackend() => Engine.Engine.Resetting += Copies.Clear;
+    static FileBackend() => Engine.Engine.OnReset(ResetStep.Saves, Copies.Clear);
 
     public static void Save<T>(string key, T value, SaveSettings settings)
     {

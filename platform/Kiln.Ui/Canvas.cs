@@ -12,7 +12,7 @@ public sealed class Canvas : Part
 
     public int SortOrder;
 
-    static Canvas() => Engine.Engine.Resetting += Live.Clear;
+    static Canvas() => Engine.Engine.OnReset(ResetStep.Ui, Live.Clear);
 
     /// <summary>Live canvases, in the order they woke.</summary>
     public static IReadOnlyList<Canvas> All => Live;

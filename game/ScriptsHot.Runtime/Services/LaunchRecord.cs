@@ -18,7 +18,7 @@ public static class LaunchRecordKeeper
     /// <summary>The record of this run once counted; none before.</summary>
     public static LaunchRecord? Current { get; private set; }
 
-    static LaunchRecordKeeper() => Engine.Resetting += static () => Current = null;
+    static LaunchRecordKeeper() => Engine.OnReset(ResetStep.Game, static () => Current = null);
 
     /// <summary>Adds this launch to the saved record and applies the language chosen in an earlier run.</summary>
     public static async Task CountLaunch()

@@ -48,14 +48,14 @@ public static partial class LocalizationHelper
     public static event Action<LanguageType>? OnLanguageChanged;
 
     // Each engine run starts without tables, languages or listeners of an earlier one.
-    static LocalizationHelper() => Engine.Resetting += () =>
+    static LocalizationHelper() => Engine.OnReset(ResetStep.Launcher, () =>
     {
         json_AOT = null;
         json_AOT_dict = null;
         ResetHotSide();
         globalLanguage = previewLangugage = LanguageType.None;
         OnLanguageChanged = null;
-    };
+    });
 
     public static string AotTablePath => LocalizationSettings.Current.AotFolder + AotTableFile;
     public static string HotTablePath => LocalizationSettings.Current.HotFolder + HotTableFile;
