@@ -21,5 +21,8 @@ public abstract class JsonAsset : Asset
         Root.ValueKind == JsonValueKind.Object && Root.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     /// <summary>Reads the document as <typeparamref name="T"/>.</summary>
-    public T? As<T>() => Root.Deserialize<T>(new JsonSerializerOptions { PropertyNameCaseInsensitive = true, IncludeFields = true });
+    public T? As<T>() => Root.Deserialize<T>(ReadOptions);
+
+    // One instance: the serializer keeps what it learns of a type in its options, and new options learn it again.
+    private static readonly JsonSerializerOptions ReadOptions = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 }
