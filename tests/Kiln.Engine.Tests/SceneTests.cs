@@ -22,6 +22,7 @@ public sealed class Holder : Part
     [SceneField] private float _hidden = 0;
     public float Hidden => _hidden;
     public bool WokeWithFields;
+    public bool Flag;
 
     protected override void Awake() => WokeWithFields = Title.Length > 0 && Other is not null;
 }
@@ -156,6 +157,41 @@ public sealed class SceneTests : EngineTest
             Assert.Equal([survivor.Node], boot.Roots);
         }
         Assert.Equal("Demo", Load(TwoNodes).Name);
+    }
+
+    public static TheoryData<string, string> PlainValues() => new()
+    {
+        { "Title", "\"text\"" }, { "Title", "null" }, { "Title", "\"a\\ud800\"" }, { "Title", "3" },
+        { "Count", "3" }, { "Count", "-2147483648" }, { "Count", "2147483648" }, { "Count", "3.0" }, { "Count", "\"3\"" }, { "Count", "1e2" },
+        { "Mood", "\"Angry\"" }, { "Mood", "\"angry\"" }, { "Mood", "1" }, { "Mood", "\"1\"" }, { "Mood", "\"Calm, Angry\"" }, { "Mood", "\"Sleepy\"" },
+        { "_hidden", "2.5" }, { "_hidden", "1e39" }, { "_hidden", "-0.0" }, { "_hidden", "\"2.5\"" }, { "_hidden", "true" },
+        { "Flag", "true" }, { "Flag", "false" }, { "Flag", "0" },
+    };
+
+    /// <summary>A field value reads to what the serializer makes of it, or fails as the serializer does.</summary>
+    [Theory, MemberData(nameof(PlainValues))]
+    public void A_plain_field_value_reads_as_the_serializer_reads_it(string member, string json)
+    {
+        var options = new System.Text.Json.JsonSerializerOptions
+        {
+            IncludeFields = true, PropertyNameCaseInsensitive = true, Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        };
+        var field = typeof(Holder).GetField(member, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
+        object? expected;
+        string? expectedError = null;
+        try { expected = System.Text.Json.JsonSerializer.Deserialize(json, field.FieldType, options); }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException) { expected = null; expectedError = ex.Message; }
+
+        var file = $$"""{ "name": "P", "nodes": [ { "id": 1, "name": "n", "parts": [ { "type": "{{Part}}", "fields": { "{{member}}": {{json}} } } ] } ] }""";
+        if (expectedError is not null)
+        {
+            var error = Assert.Throws<SceneFileException>(() => Load(file));
+            Assert.Equal($"Holder.{member}: {expectedError}", error.Message);
+            return;
+        }
+        Load(file);
+        var actual = field.GetValue(SceneNode.Find("n")!.GetPart<Holder>());
+        Assert.Equal(expected, actual);
     }
 
     [Fact]

@@ -197,6 +197,7 @@ public static class SceneFileLoader
             if (type == typeof(Quaternion) && f.Length == 3) return NodeTransform.FromEuler(new Vector3(f[0], f[1], f[2]));
             throw new SceneFileException($"{owner.GetType().Name}.{member}: wrong number of components for {type.Name}.");
         }
+        if (TryReadPlain(value, type, out var plain)) return plain;
         try
         {
             return value.Deserialize(type, ValueOptions);
@@ -206,6 +207,45 @@ public static class SceneFileLoader
             throw new SceneFileException($"{owner.GetType().Name}.{member}: {ex.Message}", ex);
         }
     }
+
+    /// <summary>
+    /// Values of the plain kinds most scene fields hold (text, flags, numbers, enum names), read without the
+    /// serializer, whose first use would cost a boot tens of milliseconds. Only what the serializer reads to the
+    /// same value is taken here; everything else, errors included, is left to it, so its messages stay.
+    /// </summary>
+    private static bool TryReadPlain(JsonElement value, Type type, out object? result)
+    {
+        result = null;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                // An escaped lone surrogate is the serializer's to report.
+                try { result = value.GetString(); return true; }
+                catch (InvalidOperationException) { return false; }
+            case JsonValueKind.String when type.IsEnum && !EnumRenamesMembers(type):
+                if (value.GetString() is not { } name || !Enum.IsDefined(type, name)) return false;
+                result = Enum.Parse(type, name);
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                result = value.GetBoolean();
+                return true;
+            case JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out var i):
+                result = i;
+                return true;
+            case JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out var f):
+                result = f;
+                return true;
+            case JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out var d):
+                result = d;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>An enum whose members carry JSON names of their own: only the serializer knows those.</summary>
+    private static bool EnumRenamesMembers(Type type) =>
+        type.GetFields(BindingFlags.Public | BindingFlags.Static).Any(f => f.IsDefined(typeof(System.Text.Json.Serialization.JsonStringEnumMemberNameAttribute)));
 
     private static object? ResolveReference(int id, Type type, Dictionary<int, SceneNode> nodes, Part owner, string member)
     {
