@@ -151,7 +151,7 @@ public sealed class SerializerTests : SaveTest
         for (var i = 0; i < files.Length; i++) SaveSerializer.Save("level", i, files[i]);
         for (var round = 0; round < 2; round++)
             for (var i = 0; i < files.Length; i++) Assert.Equal(i, SaveSerializer.Load<int>("level", files[i]));
-        Assert.InRange(FileBackend.CopyCount, 1, FileBackend.MaxCopies);
+        Assert.InRange(FileBackend.Copies.Count, 1, FileBackend.MaxCopies);
     }
 
     [Theory]

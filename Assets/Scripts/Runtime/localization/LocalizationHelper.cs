@@ -125,7 +125,7 @@ public static partial class LocalizationHelper
 
     private static LocalizationTextRow[]? ReadRows(TextAsset table, string operation, string path)
     {
-        try { return UiJson.ReadList<LocalizationTextRow>(table.Text).ToArray(); }
+        try { return UiJson.ReadList(table.Text, LocalizationJson.Default.ListLocalizationTextRow).ToArray(); }
         catch (System.Text.Json.JsonException ex)
         {
             Log.Error(operation + " 配置文件格式错误 path: " + path + " " + ex.Message);
