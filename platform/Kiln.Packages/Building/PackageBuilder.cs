@@ -63,10 +63,16 @@ public static class PackageBuilder
         if (!PackagePaths.IsValidVersion(options.Version))
             throw new PackageBuildException($"'{options.Version}' is not a valid version (letters, digits, '.', '_' and '-', at most 64).");
         if (string.IsNullOrWhiteSpace(options.OutputFolder)) throw new PackageBuildException("No output folder given.");
-        if (options.Sequence < 0) throw new PackageBuildException($"The release sequence {options.Sequence} is negative.");
+        if (options.Sequence is < 0 or > PackageManifest.MaxSequence)
+            throw new PackageBuildException($"The release sequence {options.Sequence} is out of range (0 to {PackageManifest.MaxSequence}).");
         var remotePath = options.RemotePath?.Trim('/');
         if (remotePath is not null && !PackagePaths.IsValidAssetPath(remotePath))
             throw new PackageBuildException($"'{options.RemotePath}' is not a relative remote path ('/' separators, no empty, '.' or '..' segment).");
+        var output = Path.GetFullPath(options.OutputFolder);
+        // Decided before anything is written: a folder whose releases reached the maximum takes no further build.
+        var sequence = options.Sequence ?? ReleaseSequence.HighestIn(output, options.PackageName) + 1;
+        if (sequence > PackageManifest.MaxSequence)
+            throw new PackageBuildException($"The next release sequence would be {sequence}, above the maximum {PackageManifest.MaxSequence}; build into a new folder with --sequence.");
         var development = options.PrivateKeyPem is null;
         var privateKey = options.PrivateKeyPem ?? LoadOrCreateDevKey(options.KeyFolder, say);
         string publicKey;
@@ -75,11 +81,9 @@ public static class PackageBuilder
 
         say($"Scanning {options.SourceFolder}");
         var (assets, rules) = AssetSource.Scan(options.SourceFolder);
-        var output = Path.GetFullPath(options.OutputFolder);
         var serve = Path.Combine(output, "remote");
         var remote = remotePath is null ? serve : Path.Combine(serve, remotePath);
         var builtin = Path.Combine(output, "builtin", options.PackageName);
-        var sequence = options.Sequence ?? ReleaseSequence.HighestIn(output, options.PackageName) + 1;
         Directory.CreateDirectory(remote);
         Directory.CreateDirectory(builtin);
 

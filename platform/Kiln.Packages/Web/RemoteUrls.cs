@@ -15,7 +15,7 @@ public static partial class RemoteUrls
             return $"Remote URL '{Shown(url)}' is not an absolute URL.";
         if (uri.Scheme == Uri.UriSchemeHttps) return null;
         if (uri.Scheme != Uri.UriSchemeHttp) return $"Remote URL '{Shown(url)}' must use HTTPS.";
-        if (IsLoopback(uri) || PackageRegistry.Settings.AllowInsecureRemote) return null;
+        if (IsLoopback(uri)) return null;
         return $"Remote URL '{Shown(url)}' must use HTTPS (plain HTTP is only allowed to this machine).";
     }
 
