@@ -117,6 +117,52 @@ public sealed class PoolTests : EngineTest
     }
 
     [Fact]
+    public async Task The_awaitable_get_and_release_raise_the_events_of_the_synchronous_ones()
+    {
+        var pool = NewPool();
+
+        var obj = await pool.Get_Async();
+        await pool.Release_Async(obj);
+        Assert.Same(obj, await pool.Get_Async());
+
+        Assert.Equal(["created1", "activate1", "acquired1", "recycle1", "released1", "activate1", "acquired1"], _journal);
+    }
+
+    [Fact]
+    public async Task A_failing_awaitable_recycle_leaves_the_object_handed_out_and_the_error_reaches_the_caller()
+    {
+        var config = Configs.Journaled(_journal);
+        config.RecycleFunc_Async = (_, _) => Task.FromException(new InvalidOperationException("recycle"));
+        var pool = NewPool(config);
+        var obj = pool.Get_Sync();
+
+        Assert.Equal("recycle", (await Assert.ThrowsAsync<InvalidOperationException>(() => pool.Release_Async(obj))).Message);
+
+        Assert.True(pool.IsObjectInActivePool(obj));
+        Assert.Equal(0, pool.GetIdleCount());
+    }
+
+    [Fact]
+    public async Task The_awaitable_range_operations_started_off_the_main_thread_run_their_steps_on_it()
+    {
+        var config = Configs.Journaled(_journal);
+        var onMain = new List<bool>();
+        config.ActivationFunc_Sync = _ => onMain.Add(MainThread.IsCurrent);
+        config.RecycleFunc_Sync = _ => onMain.Add(MainThread.IsCurrent);
+        var pool = NewPool(config);
+
+        var get = Task.Run(() => pool.GetRange_Async(2));
+        StepUntil(() => get.IsCompleted, what: "the range get");
+        var taken = await get;
+        var release = Task.Run(() => pool.ReleaseRange_Async([.. taken]));
+        StepUntil(() => release.IsCompleted, what: "the range release");
+        await release;
+
+        Assert.Equal([true, true, true, true], onMain);
+        Assert.Equal((0, 2), (pool.GetActiveCount(), pool.GetIdleCount()));
+    }
+
+    [Fact]
     public void A_second_release_while_an_awaitable_recycle_waits_is_refused_so_the_object_is_queued_once()
     {
         var config = Configs.Journaled(_journal);
