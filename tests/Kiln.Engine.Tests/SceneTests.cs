@@ -163,7 +163,7 @@ public sealed class SceneTests : EngineTest
     {
         { "Title", "\"text\"" }, { "Title", "null" }, { "Title", "\"a\\ud800\"" }, { "Title", "3" },
         { "Count", "3" }, { "Count", "-2147483648" }, { "Count", "2147483648" }, { "Count", "3.0" }, { "Count", "\"3\"" }, { "Count", "1e2" },
-        { "Mood", "\"Angry\"" }, { "Mood", "\"angry\"" }, { "Mood", "1" }, { "Mood", "\"1\"" }, { "Mood", "\"Calm, Angry\"" }, { "Mood", "\"Sleepy\"" },
+        { "Mood", "\"Angry\"" }, { "Mood", "\"angry\"" }, { "Mood", "1" }, { "Mood", "\"1\"" }, { "Mood", "\"Calm, Angry\"" }, { "Mood", "\"Sleepy\"" }, { "Mood", "\"\\udc00\"" },
         { "_hidden", "2.5" }, { "_hidden", "1e39" }, { "_hidden", "-0.0" }, { "_hidden", "\"2.5\"" }, { "_hidden", "true" },
         { "Flag", "true" }, { "Flag", "false" }, { "Flag", "0" },
     };

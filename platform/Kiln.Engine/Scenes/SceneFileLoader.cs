@@ -219,11 +219,11 @@ public static class SceneFileLoader
         switch (value.ValueKind)
         {
             case JsonValueKind.String when type == typeof(string):
-                // An escaped lone surrogate is the serializer's to report.
-                try { result = value.GetString(); return true; }
-                catch (InvalidOperationException) { return false; }
+                if (TextOf(value) is not { } text) return false;
+                result = text;
+                return true;
             case JsonValueKind.String when type.IsEnum && !EnumRenamesMembers(type):
-                if (value.GetString() is not { } name || !Enum.IsDefined(type, name)) return false;
+                if (TextOf(value) is not { } name || !Enum.IsDefined(type, name)) return false;
                 result = Enum.Parse(type, name);
                 return true;
             case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
@@ -241,6 +241,13 @@ public static class SceneFileLoader
             default:
                 return false;
         }
+    }
+
+    /// <summary>The string's text; null for an escaped lone surrogate, which is the serializer's to report.</summary>
+    private static string? TextOf(JsonElement value)
+    {
+        try { return value.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>An enum whose members carry JSON names of their own: only the serializer knows those.</summary>
