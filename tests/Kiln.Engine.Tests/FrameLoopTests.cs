@@ -237,6 +237,35 @@ public sealed class FrameLoopTests : EngineTest
         protected override void Update() => throw new InvalidOperationException("update failed");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_hook_costs_only_its_own_call_every_frame_in_update_and_late_update(bool late)
+    {
+        Trace.Clear();
+        new SceneNode("a").AddPart<Tracing>();
+        new SceneNode("bad").AddPart<Tracing>().FailsIn = late ? "late" : "update";
+        new SceneNode("b").AddPart<Tracing>();
+        Step(2);
+        string[] frame = ["a update", "bad update", "b update", "a late", "bad late", "b late"];
+        Assert.Equal(frame.Concat(frame), Trace);
+        Assert.Equal(2, Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("bad failed")));
+    }
+
+    private sealed class Tracing : Part
+    {
+        public string FailsIn = "";
+
+        protected override void Update() => Hook("update");
+        protected override void LateUpdate() => Hook("late");
+
+        private void Hook(string hook)
+        {
+            Trace.Add($"{Name} {hook}");
+            if (hook == FailsIn) throw new InvalidOperationException($"{Name} failed");
+        }
+    }
+
     [Fact]
     public void Time_scales_the_frame_time_and_game_time_but_not_real_or_unscaled_time()
     {

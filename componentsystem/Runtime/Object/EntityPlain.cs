@@ -117,12 +117,18 @@ public class EntityPlain : ComponentWithId
     }
 
     // Delegates rather than interface calls: one call site over many component types stays a plain indirect call.
+    // Counted first, so the array is the one allocation and lies beside its delegates.
     private Action<float>[] BuildUpdaters()
     {
-        var list = new List<Action<float>>();
+        var count = 0;
         foreach (var c in componentDict.Values)
-            if (c is IUpdatable u) list.Add(u.OnUpdate);
-        return list.ToArray();
+            if (c is IUpdatable) count++;
+        if (count == 0) return [];
+        var updaters = new Action<float>[count];
+        var i = 0;
+        foreach (var c in componentDict.Values)
+            if (c is IUpdatable u) updaters[i++] = u.OnUpdate;
+        return updaters;
     }
 
     /// <summary>Copies the components, in order of addition, into <paramref name="buffer"/> (at least <see cref="ComponentCount"/> long).</summary>

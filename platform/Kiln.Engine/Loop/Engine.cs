@@ -23,7 +23,7 @@ public static class Engine
         }
     }
 
-    // The type that wrote the reset, out of the compiler's closure classes, and the method: stable from run to run.
+    // The method's declaring type, out of the compiler's closure classes, and its name: the same from run to run.
     private static string OwnerOf(Action reset)
     {
         var type = reset.Method.DeclaringType;

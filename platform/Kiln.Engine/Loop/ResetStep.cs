@@ -3,8 +3,9 @@ namespace Kiln.Engine;
 /// <summary>
 /// The order in which the layers drop their per-run state at <see cref="Engine.Reset"/>: a layer before the layers
 /// it stands on, so that what a layer's reset hands down (a package's last failed callbacks, say) is dropped by the
-/// reset below it. Resets sharing a step run in the order of the full names of the types that added them; the
-/// engine's own state (scenes, parts, queues, resources, input, time, app) is reset after all of them.
+/// reset below it. Resets sharing a step run in the order of their methods' full names (the declaring type, out of
+/// any closure class, then the method), never in the order they were added; the engine's own state (scenes, parts,
+/// queues, resources, input, time, app) is reset after all of them.
 /// </summary>
 public enum ResetStep
 {
