@@ -73,7 +73,7 @@ public sealed class ResourceServer : IAsyncDisposable
             try { await next(context); }
             catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
             {
-                // A malformed request (a chunk size past 64 bits, a bad header) is the client's fault, whoever read it.
+                // A request Kestrel finds malformed while it is read is the client's fault, whoever read it: its 4xx, not 500.
                 context.Response.StatusCode = ex.StatusCode;
             }
             catch
