@@ -34,16 +34,19 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:port" without a trailing slash.</summary>
     public string BaseUrl { get; private set; } = "";
 
+    // The record below is what the tests assert on (visible to them only); a program that embeds the server has
+    // its requests through RequestLog.
+
     /// <summary>
     /// The most recent requests (up to <see cref="RequestRecord.Capacity"/>) as "METHOD /path?query STATUS", oldest
     /// first; the target is escaped and cut to <see cref="RequestRecord.MaxTargetLength"/> characters.
     /// </summary>
-    public IReadOnlyCollection<string> Requests => _requests.Lines;
+    internal IReadOnlyCollection<string> Requests => _requests.Lines;
 
     /// <summary>How many of the recent GET requests asked for a path ending in <paramref name="suffix"/>.</summary>
-    public int CountGets(string suffix) => _requests.CountGets(suffix);
+    internal int CountGets(string suffix) => _requests.CountGets(suffix);
 
-    public void ClearRequests() => _requests.Clear();
+    internal void ClearRequests() => _requests.Clear();
 
     public static async Task<ResourceServer> StartAsync(ResourceServerOptions options)
     {
@@ -70,7 +73,7 @@ public sealed class ResourceServer : IAsyncDisposable
             try { await next(context); }
             catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
             {
-                // A malformed request (a chunk size past 64 bits, a bad header) is the client's fault, whoever read it.
+                // A request Kestrel finds malformed while it is read is the client's fault, whoever read it: its 4xx, not 500.
                 context.Response.StatusCode = ex.StatusCode;
             }
             catch

@@ -7,6 +7,7 @@ namespace Kiln.ResourceServer.Tests;
 public sealed class ReceiverLimitTests : IDisposable
 {
     private const string Batch = """[{"#event_name":"e"}]""";
+    private const int HeldBytes = 900_000;
     private readonly ServedFolder _folder = new();
 
     private string EventsFile => Path.Combine(_folder.Folder, "events.jsonl");
@@ -21,6 +22,18 @@ public sealed class ReceiverLimitTests : IDisposable
         "zz\r\n" + Batch + "\r\n0\r\n\r\n",
         $"{Batch.Length:x}\r\n" + Batch + "XX0\r\n\r\n",
     };
+
+    [Fact]
+    public void A_well_formed_chunked_batch_is_stored()
+    {
+        var server = Start(new ReceiverLimits());
+        using var peer = new RawPeer(server.BaseUrl);
+        var half = Batch.Length / 2;
+        var answer = peer.PostHead(null).Send($"{half:x}\r\n{Batch[..half]}\r\n{Batch.Length - half:x}\r\n{Batch[half..]}\r\n0\r\n\r\n").ReadHead();
+
+        Assert.StartsWith("HTTP/1.1 200", answer);
+        Assert.Equal(["""{"#event_name":"e"}"""], File.ReadAllLines(EventsFile));
+    }
 
     [Theory]
     [MemberData(nameof(MalformedBodies))]
@@ -53,10 +66,11 @@ public sealed class ReceiverLimitTests : IDisposable
     [Fact]
     public void A_post_past_the_bytes_in_flight_gets_503_with_retry_after_and_a_held_post_is_cut_at_its_deadline()
     {
-        var server = Start(new ReceiverLimits { BytesInFlight = 1000, BodyDeadline = TimeSpan.FromSeconds(1) });
+        // The deadline is the window in which the second post must meet the held one: wide enough for a loaded machine.
+        var server = Start(new ReceiverLimits { BytesInFlight = 1_000_000, BodyDeadline = TimeSpan.FromSeconds(8) });
         using var held = new RawPeer(server.BaseUrl);
-        // All but the last byte, sent at once: fast on average, so only a deadline of its own ends it.
-        held.PostHead(900).Send(new byte[899]);
+        // All but the last byte, sent at once: far above the rate floor on average, so only a deadline of its own ends it.
+        held.PostHead(HeldBytes).Send(new byte[HeldBytes - 1]);
         Assert.True(SpinWait.SpinUntil(() => Busy(server), TimeSpan.FromSeconds(10)), "the held post never filled the budget");
 
         Assert.StartsWith("HTTP/1.1 408", held.ReadToClose());
@@ -66,13 +80,13 @@ public sealed class ReceiverLimitTests : IDisposable
     }
 
     /// <summary>
-    /// Whether a whole second post of 900 bytes is refused as too many bytes in flight; one read before the held
+    /// Whether a whole second post as large as the held one is refused as too many bytes in flight; one read before the held
     /// post is simply stored.
     /// </summary>
     private static bool Busy(ResourceServer server)
     {
         using var second = new RawPeer(server.BaseUrl);
-        var head = second.PostHead(900).Send(Batch.PadRight(900)).ReadHead();
+        var head = second.PostHead(HeldBytes).Send(Batch.PadRight(HeldBytes)).ReadHead();
         if (!head.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)) return false;
         Assert.Contains("Retry-After: 30", head);
         return true;
