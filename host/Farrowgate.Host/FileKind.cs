@@ -20,8 +20,13 @@ public static partial class FileKind
         if (OperatingSystem.IsLinux())
         {
             var buffer = new byte[StatxSize];
-            // A path the call cannot describe is left to the open, which names the reason.
-            if (Statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) return null;
+            // A path the call cannot describe is left to the open, which names the reason; so is a C library
+            // without the call.
+            try
+            {
+                if (Statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) return null;
+            }
+            catch (EntryPointNotFoundException) { return null; }
             return Describe(BitConverter.ToUInt16(buffer, StatxModeOffset) & 0xF000);
         }
         var attributes = File.GetAttributes(path);

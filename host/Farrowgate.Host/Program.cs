@@ -34,7 +34,7 @@ public static class Program
             dataFolder = DataFolder.Prepare(settings.PersistentDataPath);
         }
         // Not a usage mistake: the reason alone says what to change.
-        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException)
+        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(ex.Message);
             return HostExit.BadInput;
@@ -52,25 +52,28 @@ public static class Program
         }
         using (log)
         {
-            Log.SetSinks(new ConsoleLogSink(), log);
+            Log.SetSinks(new HostConsoleSink(log.FilePath), log);
             Kiln.Tasks.TaskExtensions.ReportUnobservedFaults();
+            UnhandledExceptionEventHandler crashed = (_, e) => Crashed(log, e.ExceptionObject);
+            AppDomain.CurrentDomain.UnhandledException += crashed;
             Log.Info($"Data folder: {dataFolder}; log file: {log.FilePath}");
             int exit;
             string outcome;
             using (var stop = StopSignals.Install())
             {
-                (exit, outcome) = Run(options, settings, log, stop);
+                (exit, outcome) = Run(options, settings, stop);
                 // The end of every run, however it ended: the layers drop their state and remove this run's temporary files.
                 try { Engine.Shutdown(); }
-                catch (Exception ex) { Failed(log, "The engine's shutdown failed", ex); }
+                catch (Exception ex) { Failed("The engine's shutdown failed", ex); }
                 log.EndOfRun();
                 Log.Info($"Exit code {exit}: {outcome}");
             }
+            AppDomain.CurrentDomain.UnhandledException -= crashed;
             return exit;
         }
     }
 
-    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, HostLog log, StopSignals stop)
+    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, StopSignals stop)
     {
         // Before the sample build and the server: a window run without a display has nothing to show them in.
         if (!options.Headless && DesktopHost.CheckDisplay() is { } noDisplay) return NoDisplay(noDisplay);
@@ -104,20 +107,30 @@ public static class Program
         }
         catch (Exception ex)
         {
-            return (HostExit.BootFailed, "the boot failed: " + Failed(log, "The boot failed", ex));
+            return (HostExit.BootFailed, "the boot failed: " + Failed("The boot failed", ex));
         }
     }
 
     /// <summary>
-    /// Logs an exception that nothing else handled as one line naming its type and message; the stack trace goes to
-    /// the log file only, for whoever looks into it. Returns the line's reason.
+    /// Logs an exception that nothing else handled: standard output shows its first line, the log file the whole
+    /// text (see <see cref="HostConsoleSink"/>). Returns the reason as one line for the closing line.
     /// </summary>
-    private static string Failed(HostLog log, string what, Exception ex)
+    private static string Failed(string what, Exception ex)
     {
-        var reason = LogText.Escape($"{ex.GetType().Name}: {FirstLine(ex.Message)}");
-        Log.Error($"{what}: {reason} (the details are in {log.FilePath})");
-        log.Write(new LogEntry(LogLevel.Error, ex.ToString(), GameTime.FrameCount));
-        return reason;
+        Log.Error($"{what}: {ex}");
+        return LogText.Escape($"{ex.GetType().Name}: {FirstLine(ex.Message)}");
+    }
+
+    /// <summary>
+    /// An exception no thread caught ends the process; it still ends as one line, the closing line and a documented
+    /// code rather than the runtime's stack trace.
+    /// </summary>
+    private static void Crashed(HostLog log, object thrown)
+    {
+        var reason = Failed("The host failed", thrown as Exception ?? new InvalidOperationException(thrown.ToString()));
+        log.EndOfRun();
+        Log.Info($"Exit code {HostExit.BootFailed}: the host failed: {reason}");
+        Environment.Exit(HostExit.BootFailed);
     }
 
     private static string FirstLine(string text) => text.Split('\n')[0].TrimEnd('\r');

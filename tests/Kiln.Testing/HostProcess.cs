@@ -18,6 +18,27 @@ public static class HostProcess
         return child.WaitForExit(timeout);
     }
 
+    /// <summary>What the desktop host logs once the window library's start-up is over, before the first frame.</summary>
+    public const string WindowOpenedText = "Window open: ";
+
+    /// <summary>
+    /// Runs a program built beside the tests that opens a native window. A crash fails the caller's test with the
+    /// program's output (the native error among it); only a crash inside the window library's start-up, before the
+    /// window opened, is retried, once, and the retry is written to <paramref name="log"/>.
+    /// </summary>
+    public static (int Exit, string Output) RunWindow(string dllName, string workingFolder, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment, Action<string> log, params string[] args)
+    {
+        var run = Run(dllName, workingFolder, window: true, timeout, environment, args);
+        if (!CrashedInWindowStartUp(run)) return run;
+        log($"{dllName} crashed in the window library's start-up (exit {run.Exit}), before its window opened; retrying once. Its output:\n{run.Output}");
+        return Run(dllName, workingFolder, window: true, timeout, environment, args);
+    }
+
+    /// <summary>Ended by a signal (exit 128 + its number) before the window-opened line.</summary>
+    public static bool CrashedInWindowStartUp((int Exit, string Output) run) =>
+        run.Exit > 128 && !run.Output.Contains(WindowOpenedText, StringComparison.Ordinal);
+
     /// <summary>Starts a program built beside the tests; the caller waits for it or disposes it.</summary>
     public static ChildProcess StartBuilt(string dllName, string workingFolder, bool window,
         IReadOnlyDictionary<string, string?>? environment, params string[] args)
