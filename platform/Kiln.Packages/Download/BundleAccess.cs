@@ -1,4 +1,3 @@
-using Kiln.Engine;
 using Kiln.Packages.Formats;
 
 namespace Kiln.Packages;

@@ -283,9 +283,9 @@ internal sealed class PackageContent(AssetPackage package)
         return entry.Value;
     }
 
-    /// <summary>An asset already decoded from the same file that also is a <paramref name="kind"/> (one texture for its sprites and itself).</summary>
     private static string FileKey(ManifestAsset asset) => asset.Bundle + "/" + asset.Path;
 
+    /// <summary>An asset already decoded from the same file that also is a <paramref name="kind"/> (one texture for its sprites and itself).</summary>
     private Counted<object>? SameFileAs(string path, Type kind)
     {
         foreach (var ((p, k), entry) in _assets)
