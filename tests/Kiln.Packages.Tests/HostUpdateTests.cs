@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using Kiln.Engine;
 using Kiln.ResourceServer;
 
@@ -52,7 +53,7 @@ public sealed class HostUpdateTests : PackageTest
         using var again = new HeadlessHost();
         Kiln.Packages.PackageRegistry.Start();
         Kiln.Packages.PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built!.PublicKeyPem;
-        var reopened = Kiln.Packages.PackageRegistry.Create(PackageFixture.Package);
+        var reopened = Kiln.Packages.PackageRegistry.Create(PackageSite.Package);
         var open = reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts));
         Assert.True(again.StepUntil(() => open.IsDone));
         Assert.Equal("1.0.0", reopened.GetActiveVersion());
@@ -108,7 +109,7 @@ public sealed class HostUpdateTests : PackageTest
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         var failure = Assert.Single(failures);
-        Assert.Equal((PackageFixture.Package, bad), (failure.PackageName, failure.FileName));
+        Assert.Equal((PackageSite.Package, bad), (failure.PackageName, failure.FileName));
         Assert.Equal($"Downloading '{bad}' failed: {failure.Error}", downloader.Error);
         Assert.Equal(3, Fixture.Server!.CountGets(bad));
         Assert.DoesNotContain(bad, Fixture.CachedBundles);
@@ -271,7 +272,7 @@ public sealed class HostUpdateTests : PackageTest
         using var again = new HeadlessHost();
         PackageRegistry.Start();
         PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built.PublicKeyPem;
-        var reopened = PackageRegistry.Create(PackageFixture.Package);
+        var reopened = PackageRegistry.Create(PackageSite.Package);
         T Run<T>(T op) where T : PackageOperation
         {
             Assert.True(again.StepUntil(() => op.IsDone), op.GetType().Name);
@@ -333,7 +334,7 @@ public sealed class HostUpdateTests : PackageTest
         Fixture.StopServer();
         File.WriteAllText(CacheFile("active.version"), "../not a version");
         using var again = Restart();
-        var reopened = PackageRegistry.Create(PackageFixture.Package);
+        var reopened = PackageRegistry.Create(PackageSite.Package);
         Run(again, reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
         Assert.Null(reopened.ActiveManifest);
         var back = Run(again, reopened.SwitchToVersion("1.0.0"));
@@ -358,7 +359,7 @@ public sealed class HostUpdateTests : PackageTest
         File.WriteAllText(CacheFile("highest.sequence"), "-7");
 
         using var again = Restart();
-        var reopened = PackageRegistry.Create(PackageFixture.Package);
+        var reopened = PackageRegistry.Create(PackageSite.Package);
         Run(again, reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
         Assert.Equal(OperationStatus.Succeeded, Run(again, reopened.SwitchToVersion("1.0.0")).Status);
         var downloader = reopened.PlanDownload(2, 0);
