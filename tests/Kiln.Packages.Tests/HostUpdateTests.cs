@@ -450,13 +450,13 @@ public sealed class HostUpdateTests : PackageTest
         Succeeded(Download(package));
         package.Load<TextAsset>(DllPath).Dispose();
         var bundle = Fixture.BundleOf(DllPath);
-        Assert.True(package.Content.IsBundleOpen(bundle));
+        Assert.True(package.Content.Cache.IsBundleOpen(bundle));
 
         var load = package.LoadAsync<TextAsset>(DllPath);
         Step();
         Succeeded(package.ReleaseUnused());
 
-        Assert.True(package.Content.IsBundleOpen(bundle));
+        Assert.True(package.Content.Cache.IsBundleOpen(bundle));
         Succeeded(load);
         Assert.Equal("code v1", load.GetAsset<TextAsset>()!.Text);
     }

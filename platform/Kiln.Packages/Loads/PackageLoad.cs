@@ -40,8 +40,9 @@ public abstract class PackageLoad : PackageOperation, IDisposable
 
     private protected virtual void OnDisposed() { }
 
-    /// <summary>The bundle and assets this load keeps referenced until disposed.</summary>
-    internal readonly List<object> Held = new();
+    /// <summary>The bundle and the assets this load keeps referenced until disposed.</summary>
+    internal readonly List<string> HeldBundles = new();
+    internal readonly List<(string File, Type Kind)> HeldAssets = new();
 
     internal void Complete(string? error)
     {
