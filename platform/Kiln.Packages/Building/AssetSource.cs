@@ -78,7 +78,7 @@ public static partial class AssetSource
         if (!File.Exists(file)) return new Rules();
         try
         {
-            return JsonSerializer.Deserialize<Rules>(File.ReadAllBytes(file), new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip })
+            return JsonSerializer.Deserialize(File.ReadAllBytes(file), RulesJsonContext.Default.Rules)
                 ?? new Rules();
         }
         catch (JsonException ex) { throw new PackageBuildException($"{RulesFile} is not valid: {ex.Message}"); }
