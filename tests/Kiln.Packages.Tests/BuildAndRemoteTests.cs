@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using Kiln.ResourceServer;
 using Kiln.Testing;
 using Kiln.Packages.Building;
@@ -92,7 +93,7 @@ public sealed class BuildAndRemoteTests : PackageTest
         Fixture.Write("Assets/a.txt", "a");
         Fixture.Build("1.0.0");
         Fixture.Serve();
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts("http://example.invalid/res"))));
         var query = Done(package.FetchLatestVersion());
         Assert.StartsWith("Remote URL 'http://example.invalid/res/DefaultPackage.version?t=", query.Error);
@@ -105,7 +106,7 @@ public sealed class BuildAndRemoteTests : PackageTest
         Fixture.Write("Assets/a.txt", "a");
         Fixture.Build("1.0.0");
         Fixture.Serve();
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(Fixture.Server!.BaseUrl.Replace("http://", "https://")))));
 
         var query = Done(package.FetchLatestVersion());
@@ -126,7 +127,7 @@ public sealed class BuildAndRemoteTests : PackageTest
         Fixture.Build("1.0.0");
         Fixture.Serve();
         var withCredentials = Fixture.Server!.BaseUrl.Replace("http://", "http://deploy:s3cret@");
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(withCredentials))));
         string error;
         if (failure == "bundle missing")
@@ -172,7 +173,7 @@ public sealed class BuildAndRemoteTests : PackageTest
         Fixture.Write("Assets/ArtsHot/TextAssets/a.txt", "web");
         Fixture.Build("1.0.0");
         Fixture.Serve();
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForWeb(Fixture.Hosts)));
         Succeeded(package.SwitchToVersion(Succeeded(package.FetchLatestVersion()).Version));
         Assert.Equal(0, package.PlanDownload(4, 1).TotalCount);

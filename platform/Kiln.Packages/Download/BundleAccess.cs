@@ -1,4 +1,3 @@
-using Kiln.Engine;
 using Kiln.Packages.Formats;
 
 namespace Kiln.Packages;
@@ -52,11 +51,9 @@ internal static class BundleAccess
     {
         var path = plan.LocalPath!;
         byte[] bytes;
-        FileStamp read;
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            read = new FileStamp(file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
             // The size was matched to the signed one when the plan was made; a file grown since is not read whole.
             if (file.Length != bundle.Size) return Result<IEntrySource>.Fail($"Bundle '{bundle.Name}' has {file.Length} bytes, the manifest says {bundle.Size}.");
             bytes = new byte[file.Length];
@@ -64,9 +61,9 @@ internal static class BundleAccess
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Result<IEntrySource>.Fail($"Bundle '{bundle.Name}' could not be read: {ex.Message}"); }
         var opened = ZipBundle.Open(bundle, bytes);
-        // A cached copy that no longer verifies is dropped, so the next download replaces it; but only the copy
-        // that was read: one a downloader committed since stays.
-        if (opened.Value is null && plan.InCache && plan.Storage.DropDamaged(bundle.Name, read))
+        // A cached copy that no longer verifies is dropped, so the next download replaces it; but not one that a
+        // downloader committed since it was read.
+        if (opened.Value is null && plan.InCache && plan.Storage.DropDamaged(bundle))
             PackageStorage.Warn($"Cached bundle '{path}' is damaged ({opened.Error}); removed, it is {(plan.Remote is null ? "downloaded again by the next update" : "fetched again")}.");
         return AsSource(opened);
     }

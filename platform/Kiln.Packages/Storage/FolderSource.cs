@@ -1,5 +1,3 @@
-using Kiln.Packages.Formats;
-
 namespace Kiln.Packages;
 
 /// <summary>Editor simulation: files read straight from the asset source folder; paths cannot leave it.</summary>

@@ -187,15 +187,8 @@ internal sealed class PackageStorage(string package)
     {
         var path = CachedBundlePath(bundle.Name);
         if (!HasSize(path, bundle.Size)) return false;
-        FileStamp stamp;
-        byte[] hash;
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16))
-        {
-            stamp = new FileStamp(file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
-            hash = SHA256.HashData(file);
-        }
-        if (string.Equals(Convert.ToHexStringLower(hash), bundle.Sha256, StringComparison.OrdinalIgnoreCase)) return true;
-        if (DropDamaged(bundle.Name, stamp)) Warn($"Cached bundle '{path}' does not match its SHA-256; removed, it is downloaded again.");
+        if (Matches(path, bundle)) return true;
+        if (DropDamaged(bundle)) Warn($"Cached bundle '{path}' does not match its SHA-256; removed, it is downloaded again.");
         return false;
     }
 
@@ -213,23 +206,29 @@ internal sealed class PackageStorage(string package)
     }
 
     /// <summary>
-    /// Deletes the cached copy of a bundle that failed its check, only when the file there is still the one that was
-    /// read (<paramref name="read"/>): a copy committed since is another file and stays. True when it was deleted.
+    /// Deletes the cached copy of a bundle that failed its check, only when the file there still fails it: a copy a
+    /// downloader committed since is another file and stays. Time stamps cannot tell the two apart (the file system's
+    /// clock is coarse), so the copy is checked again under the lock commits take. True when it was deleted.
     /// </summary>
-    public bool DropDamaged(string bundle, FileStamp read)
+    public bool DropDamaged(ManifestBundle bundle)
     {
-        var path = CachedBundlePath(bundle);
+        var path = CachedBundlePath(bundle.Name);
         lock (CommitLock)
         {
             try
             {
-                var info = new FileInfo(path);
-                if (!info.Exists || new FileStamp(info.Length, info.LastWriteTimeUtc) != read) return false;
+                if (!File.Exists(path) || Matches(path, bundle)) return false;
                 File.Delete(path);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
         }
+    }
+
+    private static bool Matches(string path, ManifestBundle bundle)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
+        return file.Length == bundle.Size && string.Equals(Convert.ToHexStringLower(SHA256.HashData(file)), bundle.Sha256, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>A repair's warning, logged on the main thread.</summary>

@@ -36,7 +36,7 @@ internal static class Http
     /// caller bounds the whole request by its own time-out, <paramref name="finishBy"/> on the real-time clock);
     /// never throws: the error text says what went wrong.
     /// </summary>
-    internal static async Task<(byte[]? Bytes, string? Error)> GetBytesAsync(string url, long maxBytes, CancellationToken token,
+    internal static async Task<Result<byte[]>> GetBytesAsync(string url, long maxBytes, CancellationToken token,
         double deadlineSeconds = double.PositiveInfinity, double finishBy = double.PositiveInfinity)
     {
         var shown = LogText.Redact(url);
@@ -44,9 +44,9 @@ internal static class Http
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} for {shown}");
+            if (!response.IsSuccessStatusCode) return Result<byte[]>.Fail($"HTTP {(int)response.StatusCode} for {shown}");
             var expected = response.Content.Headers.ContentLength;
-            if (expected > maxBytes) return (null, $"Response of {shown} is larger than {maxBytes} bytes.");
+            if (expected > maxBytes) return Result<byte[]>.Fail($"Response of {shown} is larger than {maxBytes} bytes.");
             watch.Expect(expected);
             using var body = new MemoryStream();
             await using var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
@@ -54,18 +54,18 @@ internal static class Http
             int read;
             while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
             {
-                if (body.Length + read > maxBytes) return (null, $"Response of {shown} is larger than {maxBytes} bytes.");
+                if (body.Length + read > maxBytes) return Result<byte[]>.Fail($"Response of {shown} is larger than {maxBytes} bytes.");
                 body.Write(buffer, 0, read);
                 watch.Add(read);
             }
             if (expected is long length && length != body.Length)
-                return (null, $"Response of {shown} was cut short ({body.Length} of {length} bytes).");
-            return (body.ToArray(), null);
+                return Result<byte[]>.Fail($"Response of {shown} was cut short ({body.Length} of {length} bytes).");
+            return Result<byte[]>.Ok(body.ToArray());
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { return (null, "The request was cancelled: " + shown); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { return Result<byte[]>.Fail("The request was cancelled: " + shown); }
         // Cancelled without the caller or the watch: the handler's own connect time-out, named by Describe.
-        catch (OperationCanceledException ex) { return (null, watch.Failure ?? Describe(ex, url)); }
-        catch (Exception ex) when (ex is HttpRequestException or IOException) { return (null, Describe(ex, url)); }
+        catch (OperationCanceledException ex) { return Result<byte[]>.Fail(watch.Failure ?? Describe(ex, url)); }
+        catch (Exception ex) when (ex is HttpRequestException or IOException) { return Result<byte[]>.Fail(Describe(ex, url)); }
     }
 
     /// <summary>

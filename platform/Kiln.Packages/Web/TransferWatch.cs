@@ -19,7 +19,7 @@ internal sealed class TransferWatch : IDisposable
     private long _received;
     private long _baseline; // bytes at the newest sample at least a window old
     private long _expected = -1;
-    private double _start = double.NaN;
+    private readonly double _start;
     private volatile bool _ended;
     private volatile string? _failure;
 
@@ -33,6 +33,9 @@ internal sealed class TransferWatch : IDisposable
         _deadlineSeconds = deadlineSeconds;
         _finishBy = finishBy;
         _cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        // The window and the deadline count from the start of the attempt, not from the first frame that looks.
+        _start = GameTime.RealtimeSinceStartup;
+        _samples.Enqueue((_start, 0));
         if (MainThread.IsCurrent) PackageDispatch.AddPoller(Poll);
         else PackageDispatch.Post(() => PackageDispatch.AddPoller(Poll));
     }
@@ -63,7 +66,6 @@ internal sealed class TransferWatch : IDisposable
         if (_ended) return false;
         var now = (double)GameTime.RealtimeSinceStartup;
         var received = Interlocked.Read(ref _received);
-        if (double.IsNaN(_start)) _start = now;
         var elapsed = now - _start;
         if (elapsed >= _deadlineSeconds)
             return GiveUp($"The download of {_what} was too slow: not finished within its deadline of {_deadlineSeconds:0} s ({received} bytes arrived).");
