@@ -38,7 +38,7 @@ public static class DesktopHost
         IsOpen = true;
         var input = new DesktopInput();
         GameInput.Source = input;
-        FrameLoop.Register(FramePhase.Render, 0, Render);
+        FrameLoop.Register(FrameStep.Render, Render);
         var frames = 0L;
         try
         {
@@ -63,7 +63,7 @@ public static class DesktopHost
         finally
         {
             WindowClosing?.Invoke();
-            FrameLoop.Unregister(FramePhase.Render, Render);
+            FrameLoop.Unregister(FrameStep.Render, Render);
             if (GameInput.Source == input) GameInput.Source = null;
             Raylib.CloseWindow();
             IsOpen = false;

@@ -2,6 +2,7 @@ using Kiln.Engine;
 using Kiln.Packages;
 using Kiln.Packages.Building;
 using Kiln.ResourceServer;
+using Kiln.Testing;
 
 namespace Kiln.Packages.Tests;
 
@@ -35,7 +36,7 @@ public sealed class PackageFixture : IDisposable
     public string RemoteFolder => Path.Combine(Output, "remote");
     public PackageBuildResult? Built { get; private set; }
     public ResourceServer.ResourceServer? Server { get; private set; }
-    public RequestFaults Faults => Server!.Faults;
+    public RequestFaults Faults { get; private set; } = new();
     public TestHosts Hosts => new(Server!.BaseUrl);
 
     public PackageFixture Write(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text));
@@ -72,7 +73,8 @@ public sealed class PackageFixture : IDisposable
 
     public ResourceServer.ResourceServer Serve()
     {
-        Server = Task.Run(() => ResourceServer.ResourceServer.StartAsync(new ResourceServerOptions { Root = RemoteFolder })).GetAwaiter().GetResult();
+        Faults = new RequestFaults();
+        Server = Task.Run(() => Faults.StartServerAsync(new ResourceServerOptions { Root = RemoteFolder })).GetAwaiter().GetResult();
         return Server;
     }
 

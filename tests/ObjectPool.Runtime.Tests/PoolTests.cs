@@ -278,6 +278,56 @@ public sealed class PoolTests : EngineTest
     }
 
     [Fact]
+    public async Task The_awaitable_clear_destroys_and_reports_the_handed_out_objects_and_forgets_the_idle_ones()
+    {
+        var config = Configs.Journaled(_journal);
+        config.DestroyFunc_Async = (p, _) => { _journal.Add("adestroy" + p.Id); return Task.CompletedTask; };
+        var pool = NewPool(config);
+        var taken = pool.GetRange_Sync(3);
+        pool.Release_Sync(taken[2]);
+        _journal.Clear();
+
+        var clear = pool.Clear_Async();
+        StepUntil(() => clear.IsCompleted, what: "the clear");
+        await clear;
+
+        Assert.Equal(["adestroy1", "destroyed1", "adestroy2", "destroyed2"], _journal);
+        Assert.Equal((0, 0, 0), (pool.GetActiveCount(), pool.GetIdleCount(), pool.GetTotalCount()));
+        Assert.False(pool.IsObjectInPool(taken[2]));
+        Assert.Equal(4, pool.Get_Sync().Id);
+    }
+
+    [Fact]
+    public async Task An_instance_of_a_subclass_that_brings_the_callbacks_gets_them_in_every_step()
+    {
+        var config = new ObjectPoolConfig<Creature> { CreationFunc_Sync = () => new PoolableCreature(_journal) };
+        var pool = new Com_ObjectPool<Creature>(config, "Creature/default", _root);
+
+        pool.Release_Sync(pool.Get_Sync());
+        var reused = await pool.Get_Async();
+        await pool.Release_Async(reused);
+        await pool.Get_Async();
+        await pool.Clear_Async();
+        pool.Get_Sync();
+        pool.Clear_Sync();
+
+        Assert.Equal(["cb:create", "cb:activate", "cb:release", "cb:activate", "cb:release", "cb:activate", "cb:destroy",
+                      "cb:create", "cb:activate", "cb:destroy"], _journal);
+    }
+
+    /// <summary>An element type without the callbacks, open to subclasses that bring them.</summary>
+    public class Creature;
+
+    public sealed class PoolableCreature(List<string> journal) : Creature, IPoolable
+    {
+        public bool IsSceneObject { get; set; }
+        public void Create_Sync() => journal.Add("cb:create");
+        public void Activate_Sync() => journal.Add("cb:activate");
+        public void OnRelease_Sync() => journal.Add("cb:release");
+        public void OnDestroy_Sync() => journal.Add("cb:destroy");
+    }
+
+    [Fact]
     public void A_failing_synchronous_range_get_gives_back_what_it_got_and_rethrows_the_error()
     {
         var cause = new InvalidOperationException("third");

@@ -76,23 +76,3 @@ public sealed class Texture2D : Asset, IHasSubAssets
                 e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32());
     }
 }
-
-/// <summary>The sprites of one image, found by name.</summary>
-public sealed class SpriteAtlas : Asset
-{
-    public SpriteAtlas(string name, Texture2D texture)
-    {
-        Name = name;
-        Texture = texture;
-    }
-
-    public Texture2D Texture { get; }
-    public int SpriteCount => Texture.Sprites.Count;
-    public Sprite? GetSprite(string name) => Texture.Sprites.FirstOrDefault(s => s.Name == name);
-}
-
-/// <summary>An asset that holds further assets (the sprites of an image); sub-asset loads read them.</summary>
-public interface IHasSubAssets
-{
-    IEnumerable<Asset> SubAssets { get; }
-}

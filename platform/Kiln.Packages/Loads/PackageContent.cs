@@ -166,7 +166,7 @@ internal sealed class PackageContent(AssetPackage package)
             var value = read(source, asset, load);
             return value is null ? (null, $"'{asset.Path}' is missing in its bundle.") : (value, null);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return (null, $"Reading '{asset.Path}' failed: {ex.Message}"); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ObjectDisposedException) { return (null, $"Reading '{asset.Path}' failed: {ex.Message}"); }
     }
 
     private static void Finish(PackageLoad load, ManifestAsset asset, (object? Value, string? Error) read, Func<ManifestAsset, object?, string?> finish)
@@ -199,6 +199,8 @@ internal sealed class PackageContent(AssetPackage package)
             return;
         }
         var plan = ready is null ? BundleAccess.Plan(package, bundle!) : default;
+        // An open bundle is held before the worker reads it, so releasing unused bundles meanwhile cannot close it.
+        if (ready is not null) Hold(load, asset.Bundle);
         _ = Task.Run(async () =>
         {
             var source = ready;
@@ -220,7 +222,7 @@ internal sealed class PackageContent(AssetPackage package)
                 if (source is null) { load.Complete(error); return; }
                 if (load.IsDisposed) return;
                 if (!ReferenceEquals(source, _simulated)) source = Register(asset.Bundle, source);
-                Hold(load, asset.Bundle);
+                if (!load.Held.Contains(asset.Bundle)) Hold(load, asset.Bundle);
                 Finish(load, asset, result, finish);
             });
         });
@@ -237,13 +239,12 @@ internal sealed class PackageContent(AssetPackage package)
         return asset;
     }
 
-    private (IEntrySource? Source, string? Error) AcquireSync(ManifestAsset asset)
+    private Result<IEntrySource> AcquireSync(ManifestAsset asset)
     {
-        if (_simulated is not null) return (_simulated, null);
-        if (_open.TryGetValue(asset.Bundle, out var open)) return (open.Value, null);
-        var (source, error) = BundleAccess.OpenLocal(package, _bundles[asset.Bundle]);
-        if (source is null) return (null, error);
-        return (Register(asset.Bundle, source), null);
+        if (_simulated is not null) return Result<IEntrySource>.Ok(_simulated);
+        if (_open.TryGetValue(asset.Bundle, out var open)) return Result<IEntrySource>.Ok(open.Value);
+        var opened = BundleAccess.OpenLocal(package, _bundles[asset.Bundle]);
+        return opened.Value is { } source ? Result<IEntrySource>.Ok(Register(asset.Bundle, source)) : opened;
     }
 
     /// <summary>

@@ -56,4 +56,14 @@ internal static class Operation
         op.Fail(error);
         return op;
     }
+
+    /// <summary>
+    /// Runs a step of <paramref name="op"/>; whatever it throws ends the operation as failed, the exception's own
+    /// message after <paramref name="what"/>, so the failure names its first cause ("No space left on device").
+    /// </summary>
+    internal static void Guard(PackageOperation op, string what, Action step)
+    {
+        try { step(); }
+        catch (Exception ex) { op.Fail($"{what}: {ex.Message}"); }
+    }
 }

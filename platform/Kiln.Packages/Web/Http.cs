@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Security.Authentication;
 using System.Security.Cryptography;
 using Kiln.Engine;
@@ -11,27 +12,35 @@ namespace Kiln.Packages;
 /// </summary>
 internal static class Http
 {
-    internal static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Pooled = NewClient(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 64,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    });
+
+    private static readonly ConditionalWeakTable<HttpMessageHandler, HttpClient> Injected = new();
+
+    /// <summary>The pooled client, or one over the handler the settings name.</summary>
+    private static HttpClient Client =>
+        PackageRegistry.Settings.HttpHandler is { } handler ? Injected.GetValue(handler, static h => NewClient(h)) : Pooled;
+
+    private static HttpClient NewClient(HttpMessageHandler handler) => new(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
     private const int BufferSize = 81920;
 
     /// <summary>
     /// Fetches a small file whole, under the rate floor and <paramref name="deadlineSeconds"/> (infinity where the
-    /// caller bounds the whole request by its own time-out); never throws: the error text says what went wrong.
+    /// caller bounds the whole request by its own time-out, <paramref name="finishBy"/> on the real-time clock);
+    /// never throws: the error text says what went wrong.
     /// </summary>
     internal static async Task<(byte[]? Bytes, string? Error)> GetBytesAsync(string url, long maxBytes, CancellationToken token,
-        double deadlineSeconds = double.PositiveInfinity)
+        double deadlineSeconds = double.PositiveInfinity, double finishBy = double.PositiveInfinity)
     {
         var shown = LogText.Redact(url);
-        using var watch = new TransferWatch(shown, deadlineSeconds, token);
+        using var watch = new TransferWatch(shown, deadlineSeconds, token, finishBy);
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);

@@ -30,6 +30,22 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_save_read_by_the_game_code_is_counted_in_the_closing_line_and_the_headless_boot_still_completes()
+    {
+        var data = Path.Combine(_folder, "data");
+        HostChild.AssertExit(0, HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data));
+        var save = Path.Combine(data, "save.dat");
+        var bytes = File.ReadAllBytes(save);
+        File.WriteAllBytes(save, bytes[..(bytes.Length / 2)]);
+
+        var run = HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data);
+
+        HostChild.AssertExit(0, run);
+        Assert.Contains("[GameEntry] 游戏代码已启动", run.Output);
+        Assert.Matches(@"Exit code 0: Headless boot completed; 1 error logged: \[LaunchRecord\] 读取存档失败: .{20,}\n$", run.Output);
+    }
+
+    [Fact]
     public void Two_hosts_started_at_once_on_one_fresh_data_folder_both_boot()
     {
         // Plain variables that many machines set, or that name settings without the prefix, change nothing.

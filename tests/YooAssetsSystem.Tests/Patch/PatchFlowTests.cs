@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Kiln.Engine;
 using Kiln.Packages;
 using Kiln.ResourceServer;
+using Kiln.Testing;
 using YooAssetsSystem.Patch;
 using YooAssetsSystem.Tests.Support;
 

@@ -2,6 +2,7 @@ using System.Text;
 using Kiln.Packages;
 using Kiln.Packages.Building;
 using Kiln.ResourceServer;
+using Kiln.Testing;
 
 namespace YooAssetsSystem.Tests.Support;
 
@@ -26,7 +27,7 @@ public sealed class PackageSite : IDisposable
     public string Output { get; }
     public PackageBuildResult? Built { get; private set; }
     public ResourceServer? Server { get; private set; }
-    public RequestFaults Faults => Server!.Faults;
+    public RequestFaults Faults { get; private set; } = new();
     public string BaseUrl => Server!.BaseUrl;
 
     public PackageSite Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
@@ -56,7 +57,8 @@ public sealed class PackageSite : IDisposable
 
     public PackageSite Serve()
     {
-        Server = Task.Run(() => ResourceServer.StartAsync(new ResourceServerOptions { Root = Path.Combine(Output, "remote") })).GetAwaiter().GetResult();
+        Faults = new RequestFaults();
+        Server = Task.Run(() => Faults.StartServerAsync(new ResourceServerOptions { Root = Path.Combine(Output, "remote") })).GetAwaiter().GetResult();
         return this;
     }
 
