@@ -12,9 +12,6 @@ public sealed record AnalyticsConfig(string AppId, string ReceiverUrl, Analytics
     /// <summary>The queue folder; by default a folder per app under the persistent-data folder's "analytics".</summary>
     public string? QueueFolder { get; init; }
 
-    /// <summary>Test hook: accept plain HTTP to hosts other than loopback. Never set in a shipped app.</summary>
-    public bool AllowInsecureReceiver { get; init; }
-
     // The app id and any credentials in the receiver URL must not reach logs, so the record's text leaves them out.
     public override string ToString() => $"AnalyticsConfig {{ ReceiverUrl = {Kiln.Engine.LogText.Redact(ReceiverUrl)}, Mode = {Mode} }}";
 }

@@ -32,7 +32,7 @@ internal sealed class AnalyticsInstance
         var folder = config.QueueFolder ?? Path.Combine(App.PersistentDataPath, "analytics", FolderName(config.AppId));
         Queue = new EventQueueFile(folder);
         Identity = Identity.LoadOrCreate(folder);
-        if (ReceiverAddress.TryParse(config.ReceiverUrl, config.AllowInsecureReceiver, out var uri, out var problem)) _receiver = uri;
+        if (ReceiverAddress.TryParse(config.ReceiverUrl, out var uri, out var problem)) _receiver = uri;
         else Log.Error($"[Analytics] events are kept on disk and not sent: {problem}");
         _diskHasEvents = Queue.HasEvents;
         _startedAt = GameTime.RealtimeSinceStartup;
