@@ -182,6 +182,8 @@ internal sealed class AnalyticsInstance
         var now = GameTime.RealtimeSinceStartup;
         if (result.Damaged > 0) Log.Warning($"[Analytics] {result.Damaged} damaged queue lines were dropped");
         if (result.Dropped > 0) Log.Warning($"[Analytics] the receiver refused {result.Dropped} events; they were dropped");
+        // The receiver took posts: whatever failed after them starts a new run of failures, not the old one's next.
+        if (result.Sent > 0) _failures = 0;
         if (result.Failed)
         {
             _failures++;
