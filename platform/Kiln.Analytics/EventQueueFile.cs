@@ -25,6 +25,9 @@ internal sealed class EventQueueFile
     /// <summary>Where the first line not yet accepted begins.</summary>
     private long _start;
 
+    /// <summary>The mark file on disk says nothing about the file as it is (emptied, past its end, damaged).</summary>
+    private bool _markOutdated;
+
     public EventQueueFile(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -40,6 +43,8 @@ internal sealed class EventQueueFile
         if (lines.Count == 0) return;
         lock (_gate)
         {
+            // An outdated mark must be gone before the file grows past it, or a restart would skip what it covers.
+            ClearOutdatedMark();
             using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             // A line cut short by a crash must not swallow the next one.
             var needsBreak = false;
@@ -96,17 +101,20 @@ internal sealed class EventQueueFile
         if (bytes <= 0) return;
         lock (_gate)
         {
-            _start += bytes;
-            if (_start < new FileInfo(FilePath).Length)
+            var next = _start + bytes;
+            if (next < new FileInfo(FilePath).Length)
             {
-                AtomicFile.Write(_markPath, Encoding.ASCII.GetBytes(_start.ToString(CultureInfo.InvariantCulture)));
+                AtomicFile.Write(_markPath, Encoding.ASCII.GetBytes(next.ToString(CultureInfo.InvariantCulture)));
+                _start = next;
                 return;
             }
-            // All sent: the file is emptied before the mark goes, so a crash between leaves a mark past the end,
-            // which the next start reads as "from the beginning" of the now empty file.
+            // All sent: the file is emptied first, so a crash before the mark goes leaves it past the end, where it
+            // counts for nothing.
             AtomicFile.Write(FilePath, ReadOnlySpan<byte>.Empty);
-            AtomicFile.Delete(_markPath);
             _start = 0;
+            _markOutdated = true;
+            try { ClearOutdatedMark(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the next append clears it */ }
         }
     }
 
@@ -135,9 +143,18 @@ internal sealed class EventQueueFile
     {
         if (!File.Exists(_markPath)) return 0;
         var length = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
-        if (TryReadMark() is { } mark) return mark <= length ? mark : 0;
-        if (length > 0) Log.Warning("[Analytics] the queue's read mark is damaged; its events are sent from the start");
+        var mark = TryReadMark();
+        if (mark <= length) return mark.Value;
+        if (mark is null && length > 0) Log.Warning("[Analytics] the queue's read mark is damaged; its events are sent from the start");
+        _markOutdated = true;
         return 0;
+    }
+
+    private void ClearOutdatedMark()
+    {
+        if (!_markOutdated) return;
+        AtomicFile.Delete(_markPath);
+        _markOutdated = false;
     }
 
     private long? TryReadMark()

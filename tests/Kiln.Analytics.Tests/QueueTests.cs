@@ -82,6 +82,22 @@ public sealed class QueueTests : EngineTest
     }
 
     [Fact]
+    public void A_mark_left_by_a_crash_after_emptying_the_queue_never_skips_events_queued_after_it()
+    {
+        WriteQueue([]);
+        File.WriteAllText(MarkPath, "200");
+        Init(TestReceiver.UnreachableUrl());
+        for (var i = 0; i < 10; i++) AnalyticsClient.Track($"offline_{i}");
+        AnalyticsClient.Shutdown(TimeSpan.FromSeconds(2));
+        Assert.True(new FileInfo(QueuePath).Length > 200);
+
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"offline_{i}"), Names(receiver));
+    }
+
+    [Fact]
     public void Sending_keeps_up_with_a_receiver_that_refuses_one_post_in_five_while_the_game_records()
     {
         using var receiver = TestReceiver.Start(TempRoot, refuseEvery: 5);
