@@ -78,21 +78,42 @@ public sealed class BootSession : IDisposable
         return new BootSession(server, eventsFile);
     }
 
-    private static Task<ResourceServer> StartServer(ResourceServerOptions options) => Task.Run(async () =>
+    private static Task<ResourceServer> StartServer(ResourceServerOptions options)
+    {
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                var server = await ResourceServer.StartAsync(options).ConfigureAwait(false);
+                Log.Info("Embedded resource server: " + server.BaseUrl);
+                return server;
+            }
+            catch (Exception ex)
+            {
+                // Named here, before the launcher's wait rethrows it, so the run's first error says what failed.
+                Log.Error("The embedded resource server did not start: " + ex.Message);
+                throw;
+            }
+        });
+        _ = starting.ContinueWith(started => FirstRequest(started.Result.BaseUrl), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
+        return starting;
+    }
+
+    /// <summary>
+    /// One request beside the boot scene's opening: the HTTP stack's first-use costs, on both ends in this process,
+    /// are paid there instead of inside the update's version check a few frames later.
+    /// </summary>
+    private static async Task FirstRequest(string baseUrl)
     {
         try
         {
-            var server = await ResourceServer.StartAsync(options).ConfigureAwait(false);
-            Log.Info("Embedded resource server: " + server.BaseUrl);
-            return server;
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var answer = await client.GetAsync(baseUrl + "/", HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         }
-        catch (Exception ex)
-        {
-            // Named here, before the launcher's wait rethrows it, so the run's first error says what failed.
-            Log.Error("The embedded resource server did not start: " + ex.Message);
-            throw;
-        }
-    });
+        // A server that does not answer is the update's to report.
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException) { }
+    }
 
     /// <summary>Stops the server once its start has ended; a start that failed has nothing to stop.</summary>
     private static void Stop(Task<ResourceServer> starting)
