@@ -88,7 +88,7 @@ public static class SamplePackage
         public SampleBuild? Current(string listing)
         {
             if (ReadStamp() is not { } stamp || stamp.Listing != listing || !Complete) return null;
-            if (BoundedFile.Read(PublicKey, MaxKeyBytes) is not { } key) return null;
+            if (BoundedFile.Read(PublicKey, MaxKeyBytes, PublicKey) is not { } key) return null;
             return new SampleBuild(Root, Encoding.UTF8.GetString(key), stamp.Version);
         }
 
@@ -100,7 +100,7 @@ public static class SamplePackage
         private (string Version, string Listing)? ReadStamp()
         {
             byte[]? bytes;
-            try { bytes = File.Exists(Stamp) ? BoundedFile.Read(Stamp, MaxStampBytes) : null; }
+            try { bytes = File.Exists(Stamp) ? BoundedFile.Read(Stamp, MaxStampBytes, Stamp) : null; }
             catch (FileNotFoundException) { bytes = null; }
             if (bytes is null) return null;
             var text = Encoding.UTF8.GetString(bytes);

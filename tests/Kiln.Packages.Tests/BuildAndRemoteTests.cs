@@ -1,6 +1,5 @@
 using Kiln.Testing;
 using Kiln.ResourceServer;
-using Kiln.Testing;
 using Kiln.Packages.Building;
 using Kiln.Packages.Formats;
 

@@ -1,7 +1,6 @@
 using Kiln.Testing;
 using Kiln.Engine;
 using Kiln.ResourceServer;
-using Kiln.Testing;
 
 namespace Kiln.Packages.Tests;
 

@@ -45,7 +45,7 @@ public sealed class PackageRuleTests : PackageTest
     {
         BuildAndServe();
         var server = Fixture.Server!;
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(server.BaseUrl + "/gone", server.BaseUrl))));
 
         Assert.Equal("1.0.0", Succeeded(package.FetchLatestVersion()).Version);
@@ -102,7 +102,7 @@ public sealed class PackageRuleTests : PackageTest
     {
         BuildAndServe();
         using var redirector = new RedirectingServer(Fixture.Server!.BaseUrl);
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(redirector.BaseUrl))));
 
         var query = Done(package.FetchLatestVersion(cacheBust: false));
@@ -148,10 +148,10 @@ public sealed class PackageRuleTests : PackageTest
         Fixture.Build("1.0.0");
         Fixture.InstallBuiltin();
         PackageRegistry.Settings.EditorSourceFolder = Fixture.Source;
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(mode == PackageMode.Offline
             ? PackageOpenOptions.ForOffline()
-            : PackageOpenOptions.ForEditorSimulation(EditorSimulation.Prepare(PackageFixture.Package).PackageRoot)));
+            : PackageOpenOptions.ForEditorSimulation(EditorSimulation.Prepare(PackageSite.Package).PackageRoot)));
 
         Assert.Equal(version, Succeeded(package.FetchLatestVersion()).Version);
         Succeeded(package.SwitchToVersion(version));
