@@ -32,7 +32,7 @@ internal static class DirectGzipJson
             file.Flush(flushToDisk: flush != Flush.None);
         }
         File.Move(temp, path, overwrite: true);
-        if (flush == Flush.FileAndFolder) Kiln.Saves.FolderFlush.Flush(Path.GetDirectoryName(path)!);
+        if (flush == Flush.FileAndFolder) Kiln.Engine.FolderFlush.Flush(Path.GetDirectoryName(path)!);
     }
 
     public static T Load<T>(string path, string key)

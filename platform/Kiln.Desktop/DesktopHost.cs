@@ -43,7 +43,7 @@ public static class DesktopHost
         Log.Info($"{OpenedLogText}{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         var input = new DesktopInput();
         GameInput.Source = input;
-        FrameLoop.Register(FramePhase.Render, 0, Render);
+        FrameLoop.Register(FrameStep.Render, Render);
         var frames = 0L;
         try
         {
@@ -68,7 +68,7 @@ public static class DesktopHost
         finally
         {
             WindowClosing?.Invoke();
-            FrameLoop.Unregister(FramePhase.Render, Render);
+            FrameLoop.Unregister(FrameStep.Render, Render);
             if (GameInput.Source == input) GameInput.Source = null;
             Raylib.CloseWindow();
             IsOpen = false;

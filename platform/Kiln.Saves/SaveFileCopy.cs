@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kiln.Engine;
 
 namespace Kiln.Saves;
 
@@ -12,7 +13,7 @@ internal sealed class SaveFileCopy
     /// <summary>Built on the first lookup: a run of saves alone only rewrites the document and never needs it.</summary>
     private readonly Lazy<Dictionary<string, JsonElement>> _index;
 
-    private SaveFileCopy(JsonDocument document, AtomicFile.Stamp stamp, SaveCompression compression)
+    private SaveFileCopy(JsonDocument document, FileStamp stamp, SaveCompression compression)
     {
         Document = document;
         Stamp = stamp;
@@ -28,11 +29,11 @@ internal sealed class SaveFileCopy
     public long LastUsed => Volatile.Read(ref _lastUsed);
 
     public void Touch() => Volatile.Write(ref _lastUsed, Environment.TickCount64);
-    public AtomicFile.Stamp Stamp { get; }
+    public FileStamp Stamp { get; }
     public SaveCompression Compression { get; }
 
     /// <summary>Parses document JSON read from (or just written to) the file at <paramref name="path"/>.</summary>
-    public static SaveFileCopy Parse(ReadOnlyMemory<byte> json, string path, AtomicFile.Stamp stamp, SaveCompression compression) =>
+    public static SaveFileCopy Parse(ReadOnlyMemory<byte> json, string path, FileStamp stamp, SaveCompression compression) =>
         new(SaveDocument.Parse(json, path), stamp, compression);
 
     public bool Matches(FileInfo file, SaveCompression compression) =>

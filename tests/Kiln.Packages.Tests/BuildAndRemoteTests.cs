@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using Kiln.ResourceServer;
 using Kiln.Packages.Building;
 using Kiln.Packages.Formats;
@@ -73,6 +74,11 @@ public sealed class BuildAndRemoteTests : PackageTest
     [InlineData("file:///etc/passwd", "must use HTTPS.")]
     [InlineData("res/PC", "is not an absolute URL")]
     [InlineData("", "is not an absolute URL")]
+    [InlineData("https://cdn.example.com:65535/res", null)]
+    [InlineData("https://cdn.example.com:65536/res", "has the port 65536, out of range (1 to 65535).")]
+    [InlineData("http://127.0.0.1:0/res", "has the port 0, out of range (1 to 65535).")]
+    [InlineData("http://[::1]:99999/res", "has the port 99999, out of range (1 to 65535).")]
+    [InlineData("https://deploy:s3cret@cdn.example.com:00000/res", "has the port 00000, out of range (1 to 65535).")]
     public void The_remote_URL_rule(string url, string? refusal)
     {
         var result = RemoteUrls.Check(url);
@@ -86,7 +92,7 @@ public sealed class BuildAndRemoteTests : PackageTest
         Fixture.Write("Assets/a.txt", "a");
         Fixture.Build("1.0.0");
         Fixture.Serve();
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts("http://example.invalid/res"))));
         var query = Done(package.FetchLatestVersion());
         Assert.StartsWith("Remote URL 'http://example.invalid/res/DefaultPackage.version?t=", query.Error);
@@ -99,7 +105,7 @@ public sealed class BuildAndRemoteTests : PackageTest
         Fixture.Write("Assets/a.txt", "a");
         Fixture.Build("1.0.0");
         Fixture.Serve();
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(Fixture.Server!.BaseUrl.Replace("http://", "https://")))));
 
         var query = Done(package.FetchLatestVersion());
@@ -120,7 +126,7 @@ public sealed class BuildAndRemoteTests : PackageTest
         Fixture.Build("1.0.0");
         Fixture.Serve();
         var withCredentials = Fixture.Server!.BaseUrl.Replace("http://", "http://deploy:s3cret@");
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(withCredentials))));
         string error;
         if (failure == "bundle missing")
@@ -166,7 +172,7 @@ public sealed class BuildAndRemoteTests : PackageTest
         Fixture.Write("Assets/ArtsHot/TextAssets/a.txt", "web");
         Fixture.Build("1.0.0");
         Fixture.Serve();
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForWeb(Fixture.Hosts)));
         Succeeded(package.SwitchToVersion(Succeeded(package.FetchLatestVersion()).Version));
         Assert.Equal(0, package.PlanDownload(4, 1).TotalCount);

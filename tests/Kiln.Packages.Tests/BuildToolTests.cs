@@ -55,6 +55,8 @@ public sealed class BuildToolTests : PackageTest
     [InlineData(2, "build --source {src} --out {out}")]
     [InlineData(2, "build --source {src} --out {out} --version 1 --colour red")]
     [InlineData(2, "build --source {src} --out {out} --version 1 --sequence -3")]
+    [InlineData(2, "build --source {src} --out {out} --version 1 --sequence 9007199254740992")]
+    [InlineData(2, "build --source {src} --out {out} --version 1 --sequence 9223372036854775807")]
     [InlineData(1, "build --source {missing} --out {out} --version 1")]
     [InlineData(1, "build --source {src} --out {out} --version 1 --remote-path ../up")]
     public void Bad_usage_exits_2_and_a_failed_build_1_with_one_line(int expected, string arguments)
@@ -75,6 +77,8 @@ public sealed class BuildToolTests : PackageTest
         {
             Assert.EndsWith("(see --help)", line);
             Assert.Equal("", output);
+            Assert.False(Directory.Exists(Path.Combine(Fixture.Root, "out")), "a refused build wrote its output folder");
+            Assert.False(Directory.Exists(Path.Combine(Fixture.Root, "keys")), "a refused build wrote a key");
         }
     }
 
@@ -141,6 +145,18 @@ public sealed class BuildToolTests : PackageTest
         Assert.Equal(40, given.Manifest.Sequence);
         Assert.Equal(41, Fixture.Build("2.0.1").Manifest.Sequence);
         Assert.Equal(41, PackageManifest.Parse(File.ReadAllBytes(Path.Combine(Fixture.RemoteFolder, "DefaultPackage_2.0.1.manifest.json"))).Sequence);
+
+        // The last release a folder can take; the build after it is refused before it writes anything.
+        PackageBuilder.Build(new PackageBuildOptions
+        {
+            SourceFolder = Fixture.Source, OutputFolder = Fixture.Output, Version = "3.0.0", Sequence = PackageManifest.MaxSequence, KeyFolder = Path.Combine(Fixture.Root, "keys"),
+        });
+        Fixture.Write("Assets/a.txt", "changed again");
+        var bundlesBefore = Directory.GetFiles(Fixture.RemoteFolder, "*.bundle").Length;
+        var refused = Assert.Throws<PackageBuildException>(() => Fixture.Build("3.0.1"));
+        Assert.Contains("above the maximum 9007199254740991", refused.Message);
+        Assert.False(File.Exists(Path.Combine(Fixture.RemoteFolder, "DefaultPackage_3.0.1.manifest.json")));
+        Assert.Equal(bundlesBefore, Directory.GetFiles(Fixture.RemoteFolder, "*.bundle").Length);
     }
 
     [Fact]

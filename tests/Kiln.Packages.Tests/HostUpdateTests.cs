@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using Kiln.Engine;
 using Kiln.ResourceServer;
 
@@ -52,7 +53,7 @@ public sealed class HostUpdateTests : PackageTest
         using var again = new HeadlessHost();
         Kiln.Packages.PackageRegistry.Start();
         Kiln.Packages.PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built!.PublicKeyPem;
-        var reopened = Kiln.Packages.PackageRegistry.Create(PackageFixture.Package);
+        var reopened = Kiln.Packages.PackageRegistry.Create(PackageSite.Package);
         var open = reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts));
         Assert.True(again.StepUntil(() => open.IsDone));
         Assert.Equal("1.0.0", reopened.GetActiveVersion());
@@ -108,7 +109,7 @@ public sealed class HostUpdateTests : PackageTest
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         var failure = Assert.Single(failures);
-        Assert.Equal((PackageFixture.Package, bad), (failure.PackageName, failure.FileName));
+        Assert.Equal((PackageSite.Package, bad), (failure.PackageName, failure.FileName));
         Assert.Equal($"Downloading '{bad}' failed: {failure.Error}", downloader.Error);
         Assert.Equal(3, Fixture.Server!.CountGets(bad));
         Assert.DoesNotContain(bad, Fixture.CachedBundles);
@@ -271,7 +272,7 @@ public sealed class HostUpdateTests : PackageTest
         using var again = new HeadlessHost();
         PackageRegistry.Start();
         PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built.PublicKeyPem;
-        var reopened = PackageRegistry.Create(PackageFixture.Package);
+        var reopened = PackageRegistry.Create(PackageSite.Package);
         T Run<T>(T op) where T : PackageOperation
         {
             Assert.True(again.StepUntil(() => op.IsDone), op.GetType().Name);
@@ -292,6 +293,172 @@ public sealed class HostUpdateTests : PackageTest
         Assert.Equal(OperationStatus.Succeeded, Run(reopened.SwitchToVersion("1.0.2")).Status);
         Assert.Equal(3, reopened.ActiveManifest!.Sequence);
         Assert.Equal("3", File.ReadAllText(Path.Combine(Fixture.CacheRoot, "highest.sequence")));
+    }
+
+    /// <summary>Ends the engine's run and starts a new one on the same data folder, trusting the build's key.</summary>
+    private HeadlessHost Restart()
+    {
+        Host.Dispose();
+        var again = new HeadlessHost();
+        PackageRegistry.Start();
+        PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built!.PublicKeyPem;
+        Logs.Clear();
+        return again;
+    }
+
+    private static T Run<T>(HeadlessHost host, T op) where T : PackageOperation
+    {
+        Assert.True(host.StepUntil(() => op.IsDone), op.GetType().Name);
+        return op;
+    }
+
+    private string CacheFile(string name) => Path.Combine(Fixture.CacheRoot, name);
+
+    [Fact]
+    public void A_version_built_again_as_a_newer_release_is_fetched_again_and_a_cached_copy_at_the_floor_needs_no_server()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Fixture.Write(DllPath, "code v2");
+        Fixture.Build("1.0.1");
+        Succeeded(package.SwitchToVersion("1.0.1"));
+        // The edit undone: the old content under its old name, now as release 3.
+        Fixture.Write(DllPath, "code v1");
+        Fixture.Build("1.0.0");
+
+        Succeeded(package.SwitchToVersion("1.0.0"));
+        Assert.Equal(3, package.ActiveManifest!.Sequence);
+        Assert.Equal(("1.0.0", "3"), (File.ReadAllText(CacheFile("active.version")), File.ReadAllText(CacheFile("highest.sequence"))));
+
+        // The cached copy now holds release 3: with the server gone and the active version lost, it still decides.
+        Fixture.StopServer();
+        File.WriteAllText(CacheFile("active.version"), "../not a version");
+        using var again = Restart();
+        var reopened = PackageRegistry.Create(PackageSite.Package);
+        Run(again, reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
+        Assert.Null(reopened.ActiveManifest);
+        var back = Run(again, reopened.SwitchToVersion("1.0.0"));
+        Assert.True(back.Status == OperationStatus.Succeeded, back.Error);
+        Assert.Equal(3, reopened.ActiveManifest!.Sequence);
+        Assert.Equal("1.0.0", File.ReadAllText(CacheFile("active.version")));
+        var warning = Assert.Single(Logs.Texts(LogLevel.Warning));
+        Assert.Contains($"'{CacheFile("active.version")}' holds no valid version; removed", warning);
+    }
+
+    [Fact]
+    public void A_damaged_cached_bundle_and_garbage_state_files_are_repaired_with_one_warning_each()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+        var bundle = CacheFile(Path.Combine("bundles", Fixture.BundleOf(DllPath)));
+        var bytes = File.ReadAllBytes(bundle);
+        bytes[^5] ^= 1;
+        File.WriteAllBytes(bundle, bytes);
+        File.WriteAllBytes(CacheFile("active.version"), [0xFF, 0x00, 0x2F]);
+        File.WriteAllText(CacheFile("highest.sequence"), "-7");
+
+        using var again = Restart();
+        var reopened = PackageRegistry.Create(PackageSite.Package);
+        Run(again, reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
+        Assert.Equal(OperationStatus.Succeeded, Run(again, reopened.SwitchToVersion("1.0.0")).Status);
+        var downloader = reopened.PlanDownload(2, 0);
+        Assert.Equal([Fixture.BundleOf(DllPath)], downloader.Files);
+        downloader.Start();
+        Assert.Equal(OperationStatus.Succeeded, Run(again, downloader).Status);
+        using var load = reopened.Load<TextAsset>(DllPath);
+
+        Assert.True(load.Status == OperationStatus.Succeeded, load.Error);
+        Assert.Equal("code v1", load.GetAsset<TextAsset>()!.Text);
+        Assert.Equal(("1.0.0", "1"), (File.ReadAllText(CacheFile("active.version")), File.ReadAllText(CacheFile("highest.sequence"))));
+        var warnings = Logs.Texts(LogLevel.Warning).ToArray();
+        Assert.Equal(3, warnings.Length);
+        Assert.Single(warnings, w => w.Contains($"'{CacheFile("active.version")}' holds no valid version; removed"));
+        Assert.Single(warnings, w => w.Contains($"'{CacheFile("highest.sequence")}' holds no valid release sequence; rebuilt from the cached manifests as release 1."));
+        Assert.Single(warnings, w => w.Contains($"Cached bundle '{bundle}' does not match its SHA-256; removed, it is downloaded again."));
+    }
+
+    [Theory]
+    [InlineData("\"bundles\": [", "\"bundles\": null, \"x\": [", "The bundle or asset list is missing.")]
+    [InlineData("\"assets\": [", "\"assets\": null, \"x\": [", "The bundle or asset list is missing.")]
+    [InlineData("\"bundles\": [", "\"bundles\": [null,", "A bundle entry is null.")]
+    [InlineData("\"assets\": [", "\"assets\": [null,", "An asset entry is null.")]
+    [InlineData("\"sha256\": \"", "\"sha256\": null, \"x\": \"", "has an invalid size or hash.")]
+    [InlineData("\"tags\": []", "\"tags\": [null]", "has an invalid tag list.")]
+    [InlineData("\"sequence\": 2,", "\"sequence\": 9007199254740992,", "Invalid release sequence 9007199254740992 (0 to 9007199254740991).")]
+    public void A_signed_manifest_with_missing_parts_or_an_out_of_range_release_is_an_invalid_manifest(string find, string replace, string reason)
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Fixture.Build("1.0.1");
+        var manifestPath = Path.Combine(Fixture.RemoteFolder, "DefaultPackage_1.0.1.manifest.json");
+        var text = File.ReadAllText(manifestPath);
+        var at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, find);
+        File.WriteAllText(manifestPath, text[..at] + replace + text[(at + find.Length)..]);
+        var key = File.ReadAllText(Path.Combine(Fixture.Root, "keys", Kiln.Packages.Building.PackageBuilder.DevKeyFile));
+        File.WriteAllText(Path.ChangeExtension(manifestPath, ".sig"), Kiln.Packages.Formats.ManifestSignature.Sign(File.ReadAllBytes(manifestPath), key));
+
+        var update = Done(package.SwitchToVersion("1.0.1"));
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.StartsWith("Manifest 1.0.1 of package 'DefaultPackage' is invalid: ", update.Error);
+        Assert.Contains(reason, update.Error);
+        Assert.Equal("1.0.0", package.GetActiveVersion());
+        Assert.Empty(Logs.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_load_that_meets_a_damaged_copy_never_deletes_the_verified_one_a_downloader_commits_meanwhile()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+        var manifestBundle = package.ActiveManifest!.Bundles.Single(b => b.Name == Fixture.BundleOf(DllPath));
+        var path = CacheFile(Path.Combine("bundles", manifestBundle.Name));
+        var good = File.ReadAllBytes(path);
+        var damaged = (byte[])good.Clone();
+        damaged[^5] ^= 1;
+
+        for (var i = 0; i < 150; i++)
+        {
+            File.WriteAllBytes(path, damaged);
+            string temp;
+            using (var file = package.Storage.CreateTempFile())
+            {
+                file.Write(good);
+                temp = file.Name;
+            }
+            using var start = new Barrier(2);
+            var commit = Task.Run(() =>
+            {
+                start.SignalAndWait();
+                package.Storage.CommitBundle(temp, manifestBundle.Name);
+            });
+            start.SignalAndWait();
+            BundleAccess.OpenLocal(package, manifestBundle);
+            commit.Wait();
+            Assert.True(File.Exists(path) && File.ReadAllBytes(path).SequenceEqual(good), $"the verified copy was lost in try {i}");
+        }
+    }
+
+    [Fact]
+    public void Releasing_unused_bundles_while_a_worker_reads_an_open_bundle_leaves_it_open()
+    {
+        BuildTwoBundles("1.0.0");
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+        package.Load<TextAsset>(DllPath).Dispose();
+        var bundle = Fixture.BundleOf(DllPath);
+        Assert.True(package.Content.Cache.IsBundleOpen(bundle));
+
+        var load = package.LoadAsync<TextAsset>(DllPath);
+        Step();
+        Succeeded(package.ReleaseUnused());
+
+        Assert.True(package.Content.Cache.IsBundleOpen(bundle));
+        Succeeded(load);
+        Assert.Equal("code v1", load.GetAsset<TextAsset>()!.Text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using System.Numerics;
 using Kiln.Engine;
 
@@ -26,7 +27,7 @@ public sealed class LoadTests : PackageTest
             .Write(SceneFile, """{ "name": "UI", "nodes": [ { "id": 1, "name": "Canvas" } ] }""");
         Fixture.Build("2.0.0");
         Fixture.InstallBuiltin();
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForOffline()));
         return package;
     }
@@ -237,7 +238,7 @@ public sealed class LoadTests : PackageTest
         Fixture.Build("1.0.0");
         Fixture.InstallBuiltin();
         PackageRegistry.Settings.ManifestPublicKeyPem = Kiln.Packages.Formats.ManifestSignature.CreateKeyPair().PublicKeyPem;
-        var open = Done(PackageRegistry.Create(PackageFixture.Package).Open(PackageOpenOptions.ForOffline()));
+        var open = Done(PackageRegistry.Create(PackageSite.Package).Open(PackageOpenOptions.ForOffline()));
         Assert.Equal("The signature of manifest 1.0.0 of package 'DefaultPackage' does not verify.", open.Error);
     }
 }
@@ -268,7 +269,7 @@ public sealed class AssetKindTests : PackageTest
             .Write("Assets/ArtsHot/Kinds/ping.beep", [1, 2, 3]);
         Fixture.Build("1.0.0");
         Fixture.InstallBuiltin();
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForOffline()));
 
         Assert.Equal("Unlit/Color", package.Load<Material>("Kinds/red").GetAsset<Material>()!.ShaderName);

@@ -27,7 +27,7 @@ public sealed class NginxTests : PackageTest
         Fixture.Build("3.0.0");
         var baseUrl = StartNginx(Fixture.RemoteFolder);
 
-        var package = PackageRegistry.Create(PackageFixture.Package);
+        var package = PackageRegistry.Create(PackageSite.Package);
         Succeeded(package.Open(PackageOpenOptions.ForHost(new TestHosts(baseUrl))));
         var version = Succeeded(package.FetchLatestVersion(true, 5)).Version;
         Assert.Equal("3.0.0", version);

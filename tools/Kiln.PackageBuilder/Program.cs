@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kiln.Packages.Building;
+using Kiln.Packages.Formats;
 
 // Exit codes: 0 built (or --help), 1 the build failed, 2 bad usage.
 const string Help = """
@@ -14,7 +15,8 @@ const string Help = """
       --package <name>        package name (default DefaultPackage)
       --signing-key <file>    PKCS#8 PEM private key (else KILN_PACKAGE_SIGNING_KEY, else the development key)
       --key-folder <folder>   where the development key pair lives (default .devkeys/ at the repository root)
-      --sequence <n>          release sequence number (default: one more than the highest in <out>)
+      --sequence <n>          release sequence number, 0 to 9007199254740991 (2^53 - 1)
+                              (default: one more than the highest in <out>)
       --remote-path <path>    write the remote files under <out>/remote/<path>/, the URL path the app asks for
       -h, --help              print this help and exit
 
@@ -47,8 +49,8 @@ foreach (var required in new[] { "--source", "--out", "--version" })
 long? sequence = null;
 if (values.TryGetValue("--sequence", out var sequenceText))
 {
-    if (!long.TryParse(sequenceText, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
-        return Usage($"--sequence needs a whole number of 0 or more, not '{sequenceText}'.");
+    if (!long.TryParse(sequenceText, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) || parsed > PackageManifest.MaxSequence)
+        return Usage($"--sequence needs a whole number from 0 to {PackageManifest.MaxSequence}, not '{sequenceText}'.");
     sequence = parsed;
 }
 try

@@ -5,9 +5,6 @@ using Kiln.Packages.Formats;
 
 namespace Kiln.Packages.Building;
 
-/// <summary>One file of an asset source folder as it goes into a package.</summary>
-public sealed record SourceAsset(string Path, string FullPath, string? Address, string Kind, string BundleStem, IReadOnlyList<string> SubAssets);
-
 /// <summary>
 /// Reads an asset source folder (it holds "Assets/..."): every file becomes an asset addressed by its project path;
 /// files under the address root also get an address (the rest of the path without extension). The files of one
@@ -81,7 +78,7 @@ public static partial class AssetSource
         if (!File.Exists(file)) return new Rules();
         try
         {
-            return JsonSerializer.Deserialize<Rules>(File.ReadAllBytes(file), new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip })
+            return JsonSerializer.Deserialize(File.ReadAllBytes(file), RulesJsonContext.Default.Rules)
                 ?? new Rules();
         }
         catch (JsonException ex) { throw new PackageBuildException($"{RulesFile} is not valid: {ex.Message}"); }
@@ -90,5 +87,3 @@ public static partial class AssetSource
     [GeneratedRegex("[^a-z0-9_.-]")]
     private static partial Regex NotStemChar();
 }
-
-public sealed class PackageBuildException(string message) : Exception(message);

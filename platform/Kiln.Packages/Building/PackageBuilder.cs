@@ -1,46 +1,10 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Kiln.Engine;
 using Kiln.Packages.Formats;
 
 namespace Kiln.Packages.Building;
-
-public sealed class PackageBuildOptions
-{
-    public required string SourceFolder { get; init; }
-    public required string OutputFolder { get; init; }
-    public required string Version { get; init; }
-    public string PackageName { get; init; } = "DefaultPackage";
-
-    /// <summary>The signing key (PKCS#8 PEM). When null, the development key in <see cref="KeyFolder"/> is used or created.</summary>
-    public string? PrivateKeyPem { get; init; }
-
-    /// <summary>Where the development key pair lives; default: ".devkeys" at the repository root.</summary>
-    public string? KeyFolder { get; init; }
-
-    /// <summary>
-    /// The release sequence number written into the manifest; null: one more than the highest found among the
-    /// package's manifests in the output folder.
-    /// </summary>
-    public long? Sequence { get; init; }
-
-    /// <summary>
-    /// A relative path ("vorngame/Farrowgate/App/Default/1.0.0") under "remote/" where the remote files go, so that
-    /// serving "remote/" answers the URL layout the app asks for; null: directly in "remote/".
-    /// </summary>
-    public string? RemotePath { get; init; }
-
-    /// <summary>Receives one line per step.</summary>
-    public Action<string>? Progress { get; init; }
-}
-
-/// <param name="RemoteFolder">Where the remote files were written.</param>
-/// <param name="ServeFolder">The folder to serve: "remote/", which holds <paramref name="RemoteFolder"/>.</param>
-/// <param name="DevelopmentKey">Signed with the development key: such a build must not ship.</param>
-public sealed record PackageBuildResult(
-    string RemoteFolder, string BuiltinFolder, PackageManifest Manifest, string PublicKeyPem,
-    IReadOnlyList<string> WrittenBundles, IReadOnlyList<string> UnchangedBundles,
-    string ServeFolder, bool DevelopmentKey);
 
 /// <summary>
 /// Builds a package from an asset source folder: one zip bundle per folder with a content-addressed name, a
@@ -62,10 +26,16 @@ public static class PackageBuilder
         if (!PackagePaths.IsValidVersion(options.Version))
             throw new PackageBuildException($"'{options.Version}' is not a valid version (letters, digits, '.', '_' and '-', at most 64).");
         if (string.IsNullOrWhiteSpace(options.OutputFolder)) throw new PackageBuildException("No output folder given.");
-        if (options.Sequence < 0) throw new PackageBuildException($"The release sequence {options.Sequence} is negative.");
+        if (options.Sequence is < 0 or > PackageManifest.MaxSequence)
+            throw new PackageBuildException($"The release sequence {options.Sequence} is out of range (0 to {PackageManifest.MaxSequence}).");
         var remotePath = options.RemotePath?.Trim('/');
         if (remotePath is not null && !PackagePaths.IsValidAssetPath(remotePath))
             throw new PackageBuildException($"'{options.RemotePath}' is not a relative remote path ('/' separators, no empty, '.' or '..' segment).");
+        var output = Path.GetFullPath(options.OutputFolder);
+        // Decided before anything is written: a folder whose releases reached the maximum takes no further build.
+        var sequence = options.Sequence ?? ReleaseSequence.HighestIn(output, options.PackageName) + 1;
+        if (sequence > PackageManifest.MaxSequence)
+            throw new PackageBuildException($"The next release sequence would be {sequence}, above the maximum {PackageManifest.MaxSequence}; build into a new folder with --sequence.");
         var development = options.PrivateKeyPem is null;
         var privateKey = options.PrivateKeyPem ?? LoadOrCreateDevKey(options.KeyFolder, say);
         string publicKey;
@@ -74,11 +44,9 @@ public static class PackageBuilder
 
         say($"Scanning {options.SourceFolder}");
         var (assets, rules) = AssetSource.Scan(options.SourceFolder);
-        var output = Path.GetFullPath(options.OutputFolder);
         var serve = Path.Combine(output, "remote");
         var remote = remotePath is null ? serve : Path.Combine(serve, remotePath);
         var builtin = Path.Combine(output, "builtin", options.PackageName);
-        var sequence = options.Sequence ?? ReleaseSequence.HighestIn(output, options.PackageName) + 1;
         Directory.CreateDirectory(remote);
         Directory.CreateDirectory(builtin);
 
@@ -107,13 +75,13 @@ public static class PackageBuilder
         var signature = ManifestSignature.Sign(manifestBytes, privateKey);
         foreach (var folder in new[] { remote, builtin })
         {
-            File.WriteAllBytes(Path.Combine(folder, PackagePaths.ManifestFile(options.PackageName, options.Version)), manifestBytes);
-            File.WriteAllText(Path.Combine(folder, PackagePaths.SignatureFile(options.PackageName, options.Version)), signature);
+            AtomicFile.Write(Path.Combine(folder, PackagePaths.ManifestFile(options.PackageName, options.Version)), manifestBytes);
+            AtomicFile.Write(Path.Combine(folder, PackagePaths.SignatureFile(options.PackageName, options.Version)), Encoding.ASCII.GetBytes(signature));
             // The version file goes last: a client that sees it finds everything it points at.
-            File.WriteAllText(Path.Combine(folder, PackagePaths.VersionFile(options.PackageName)), options.Version);
+            AtomicFile.Write(Path.Combine(folder, PackagePaths.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(options.Version));
         }
         RemoveStaleBundles(builtin, manifest);
-        File.WriteAllText(Path.Combine(Path.GetFullPath(options.OutputFolder), PublicKeyFile), publicKey);
+        AtomicFile.Write(Path.Combine(Path.GetFullPath(options.OutputFolder), PublicKeyFile), Encoding.ASCII.GetBytes(publicKey));
         say($"Package {options.PackageName} {options.Version} (release {sequence}): {manifest.Bundles.Count} bundles ({written.Count} new), {manifest.Assets.Count} assets -> {remote}");
         if (development) say(DevelopmentKeyWarning);
         return new PackageBuildResult(remote, builtin, manifest, publicKey, written, unchanged, serve, development);
@@ -138,9 +106,7 @@ public static class PackageBuilder
     private static bool WriteIfChanged(string path, byte[] bytes)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length) return false;
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, bytes);
         return true;
     }
 
@@ -167,40 +133,12 @@ public static class PackageBuilder
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
         else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (privateKey, publicKey) = ManifestSignature.CreateKeyPair();
-        var temp = Path.Combine(folder, $".{DevKeyFile}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(Encoding.ASCII.GetBytes(privateKey));
-                stream.Flush(flushToDisk: true);
-            }
-            // When another build got there first, its key is the key.
-            if (!ExclusiveRename.TryMove(temp, file)) return File.ReadAllText(file);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-        WriteAtomically(Path.Combine(folder, PublicKeyFile), publicKey);
+        // When another build got there first, its key is the key.
+        if (!AtomicFile.WriteNew(file, Encoding.ASCII.GetBytes(privateKey), UnixFileMode.UserRead | UnixFileMode.UserWrite))
+            return File.ReadAllText(file);
+        AtomicFile.Write(Path.Combine(folder, PublicKeyFile), Encoding.ASCII.GetBytes(publicKey));
         say?.Invoke($"Created a development signing key in {folder}");
         return privateKey;
-    }
-
-    private static void WriteAtomically(string path, string text)
-    {
-        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            File.WriteAllText(temp, text, Encoding.ASCII);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
     }
 
     /// <summary>The nearest folder upwards from the working folder that holds the solution file.</summary>

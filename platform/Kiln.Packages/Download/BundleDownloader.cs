@@ -1,11 +1,5 @@
 namespace Kiln.Packages;
 
-/// <summary>One progress report: counts and bytes over the whole download.</summary>
-public readonly record struct DownloadProgress(int TotalCount, int FinishedCount, long TotalBytes, long FinishedBytes);
-
-/// <summary>One file that failed after all its attempts.</summary>
-public readonly record struct FileFailure(string PackageName, string FileName, string Error);
-
 /// <summary>
 /// Downloads the bundles the active manifest needs and the cache lacks, verified against the manifest, with a
 /// number of files in parallel and retries per file. Nothing moves before <see cref="Start"/>. Progress, file

@@ -11,7 +11,7 @@ internal sealed class BundleFlights
 {
     private readonly ConcurrentDictionary<string, Flight> _flights = new(StringComparer.Ordinal);
 
-    public Task<(IEntrySource? Source, string? Error)> Join(string bundle, PackageLoad load, Func<Flight, Task<(IEntrySource?, string?)>> open)
+    public Task<Result<IEntrySource>> Join(string bundle, PackageLoad load, Func<Flight, Task<Result<IEntrySource>>> open)
     {
         var created = new Flight();
         var flight = _flights.GetOrAdd(bundle, created);
@@ -20,11 +20,11 @@ internal sealed class BundleFlights
         return flight.Done.Task;
     }
 
-    private async Task RunAsync(string bundle, Flight flight, Func<Flight, Task<(IEntrySource?, string?)>> open)
+    private async Task RunAsync(string bundle, Flight flight, Func<Flight, Task<Result<IEntrySource>>> open)
     {
-        (IEntrySource?, string?) result;
+        Result<IEntrySource> result;
         try { result = await open(flight).ConfigureAwait(false); }
-        catch (Exception ex) { result = (null, $"Opening bundle '{bundle}' failed: {ex.Message}"); }
+        catch (Exception ex) { result = Result<IEntrySource>.Fail($"Opening bundle '{bundle}' failed: {ex.Message}"); }
         // Removed before the waiters hear of it: a load that comes later finds the verified file or the open bundle.
         _flights.TryRemove(new KeyValuePair<string, Flight>(bundle, flight));
         flight.Done.SetResult(result);
@@ -37,7 +37,7 @@ internal sealed class BundleFlights
         private long _total;
         private long _received;
 
-        public TaskCompletionSource<(IEntrySource?, string?)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<Result<IEntrySource>> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Add(PackageLoad load)
         {

@@ -41,13 +41,14 @@ internal static class BundleTransfer
             var (length, sha, error) = await Http.DownloadToAsync(url, memory, bundle.Size, onBytes, token).ConfigureAwait(false);
             return Verify(bundle, length, sha, error) is { } bad ? new Result(null, bad) : new Result(memory.ToArray(), null);
         }
-        string temp;
-        try { temp = storage.NewTempFile(); }
+        FileStream file;
+        try { file = storage.CreateTempFile(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new Result(null, "The cache folder is not writable: " + ex.Message); }
+        var temp = file.Name;
         try
         {
             (long Length, string Sha, string? Error) got;
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+            await using (file)
             {
                 got = await Http.DownloadToAsync(url, file, bundle.Size, onBytes, token).ConfigureAwait(false);
                 if (got.Error is null) await file.FlushAsync(token).ConfigureAwait(false);
@@ -60,7 +61,7 @@ internal static class BundleTransfer
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new Result(null, $"Writing '{bundle.Name}' failed: {ex.Message}"); }
         finally
         {
-            if (File.Exists(temp)) BundleAccess.TryDelete(temp);
+            storage.DropTemp(temp);
         }
     }
 

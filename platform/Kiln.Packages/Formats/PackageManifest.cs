@@ -11,6 +11,9 @@ public sealed class PackageManifest
 {
     public const int CurrentFormat = 1;
 
+    /// <summary>The highest release sequence, 2^53 - 1: exact in every JSON reader, and far from wrapping.</summary>
+    public const long MaxSequence = (1L << 53) - 1;
+
     [JsonPropertyName("format")] public int Format { get; set; } = CurrentFormat;
     [JsonPropertyName("package")] public string Package { get; set; } = "";
     [JsonPropertyName("version")] public string Version { get; set; } = "";
@@ -23,68 +26,45 @@ public sealed class PackageManifest
     [JsonPropertyName("bundles")] public List<ManifestBundle> Bundles { get; set; } = new();
     [JsonPropertyName("assets")] public List<ManifestAsset> Assets { get; set; } = new();
 
-    public byte[] ToUtf8Json() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] ToUtf8Json() => JsonSerializer.SerializeToUtf8Bytes(this, ManifestJsonContext.Default.PackageManifest);
 
     /// <summary>Parses and checks a manifest; throws <see cref="InvalidDataException"/> for anything malformed.</summary>
     public static PackageManifest Parse(ReadOnlySpan<byte> utf8Json)
     {
         PackageManifest? manifest;
-        try { manifest = JsonSerializer.Deserialize<PackageManifest>(utf8Json, Options); }
+        try { manifest = JsonSerializer.Deserialize(utf8Json, ManifestJsonContext.Default.PackageManifest); }
         catch (JsonException ex) { throw new InvalidDataException("The manifest is not valid JSON: " + ex.Message, ex); }
         if (manifest is null) throw new InvalidDataException("The manifest is empty.");
         manifest.Check();
         return manifest;
     }
 
-    /// <summary>Checks every name that will become a path or a lookup key.</summary>
+    /// <summary>Checks every name that will become a path or a lookup key, and that nothing the layer reads is missing.</summary>
     public void Check()
     {
         if (Format != CurrentFormat) throw new InvalidDataException($"Unsupported manifest format {Format}.");
         if (!PackagePaths.IsValidPackageName(Package)) throw new InvalidDataException($"Invalid package name '{Package}'.");
         if (!PackagePaths.IsValidVersion(Version)) throw new InvalidDataException($"Invalid version '{Version}'.");
-        if (Sequence < 0) throw new InvalidDataException($"Invalid release sequence {Sequence}.");
+        if (Sequence is < 0 or > MaxSequence) throw new InvalidDataException($"Invalid release sequence {Sequence} (0 to {MaxSequence}).");
+        if (Bundles is null || Assets is null) throw new InvalidDataException("The bundle or asset list is missing.");
         var bundles = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in Bundles)
         {
+            if (b is null) throw new InvalidDataException("A bundle entry is null.");
             if (!PackagePaths.IsValidBundleFileName(b.Name)) throw new InvalidDataException($"Invalid bundle name '{b.Name}'.");
-            if (b.Size < 0 || b.Sha256.Length != 64 || !b.Sha256.All(Uri.IsHexDigit)) throw new InvalidDataException($"Bundle '{b.Name}' has an invalid size or hash.");
+            if (b.Size < 0 || b.Sha256 is not { Length: 64 } sha || !sha.All(Uri.IsHexDigit)) throw new InvalidDataException($"Bundle '{b.Name}' has an invalid size or hash.");
+            if (b.Tags is null || b.Tags.Any(t => t is null)) throw new InvalidDataException($"Bundle '{b.Name}' has an invalid tag list.");
             if (!bundles.Add(b.Name)) throw new InvalidDataException($"Bundle '{b.Name}' is listed twice.");
         }
         var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var a in Assets)
         {
+            if (a is null) throw new InvalidDataException("An asset entry is null.");
             if (!PackagePaths.IsValidAssetPath(a.Path)) throw new InvalidDataException($"Invalid asset path '{a.Path}'.");
             if (!paths.Add(a.Path)) throw new InvalidDataException($"Asset '{a.Path}' is listed twice.");
-            if (!bundles.Contains(a.Bundle)) throw new InvalidDataException($"Asset '{a.Path}' names unknown bundle '{a.Bundle}'.");
+            if (a.Bundle is null || !bundles.Contains(a.Bundle)) throw new InvalidDataException($"Asset '{a.Path}' names unknown bundle '{a.Bundle}'.");
+            if (a.Kind is null) throw new InvalidDataException($"Asset '{a.Path}' has no kind.");
+            if (a.SubAssets is { } subAssets && subAssets.Any(n => n is null)) throw new InvalidDataException($"Asset '{a.Path}' has a null sub-asset name.");
         }
     }
-
-    internal static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-}
-
-public sealed class ManifestBundle
-{
-    /// <summary>File name: the bundle's logical name, "_", the first 16 hex digits of its SHA-256, ".bundle".</summary>
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("size")] public long Size { get; set; }
-    /// <summary>Lower-case hex SHA-256 of the whole file.</summary>
-    [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
-    [JsonPropertyName("tags")] public List<string> Tags { get; set; } = new();
-}
-
-public sealed class ManifestAsset
-{
-    /// <summary>Project path, also the entry name inside the bundle ("Assets/ArtsHot/TextAssets/a.txt").</summary>
-    [JsonPropertyName("path")] public string Path { get; set; } = "";
-    /// <summary>Short name without extension ("Audio/BGM/main"); null when the asset is outside the address root.</summary>
-    [JsonPropertyName("address")] public string? Address { get; set; }
-    /// <summary>Main kind by type name ("TextAsset", "Texture2D", "Scene", ...).</summary>
-    [JsonPropertyName("kind")] public string Kind { get; set; } = "";
-    [JsonPropertyName("bundle")] public string Bundle { get; set; } = "";
-    /// <summary>Names of the sub-assets (the sprites of an image); omitted when none.</summary>
-    [JsonPropertyName("subAssets")] public List<string>? SubAssets { get; set; }
 }

@@ -4,26 +4,21 @@ using Kiln.Packages.Formats;
 namespace Kiln.Packages;
 
 /// <summary>
-/// What a package loads from: the active manifest, the bundles opened so far and the assets decoded from them,
-/// each counted by the live loads that hold it. Main thread only; bundle files are read and verified off it.
+/// What a package loads from and how: the active manifest, and the one pipeline every load goes through (resolve,
+/// get the bundle, read, finish). What is open and decoded is kept in the package's <see cref="ContentCache"/>.
+/// Main thread only; bundle files are read and verified off it.
 /// </summary>
 internal sealed class PackageContent(AssetPackage package)
 {
     private readonly Dictionary<string, ManifestAsset> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ManifestAsset> _byAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ManifestBundle> _bundles = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Counted<IEntrySource>> _open = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Path, Type Kind), Counted<object>> _assets = new();
     private readonly List<(int Priority, long Order, Action Start)> _pending = new();
     private IEntrySource? _simulated;
     private long _order;
     private bool _polling;
 
-    private sealed class Counted<T>(T value) where T : class
-    {
-        public T Value { get; } = value;
-        public int Holders;
-    }
+    public ContentCache Cache { get; } = new();
 
     public PackageManifest? Manifest { get; private set; }
 
@@ -46,15 +41,16 @@ internal sealed class PackageContent(AssetPackage package)
     public ManifestAsset? Find(string? location) =>
         location is null ? null : _byPath.TryGetValue(location, out var a) ? a : _byAddress.TryGetValue(location, out a) ? a : null;
 
+    private static byte[]? ReadFile(IEntrySource source, ManifestAsset asset) => source.Read(asset.Path);
+
     public AssetLoad LoadAsset(string location, Type kind, bool sync, int priority)
     {
         var load = new AssetLoad(package, location, kind);
-        Run(load, sync, priority, static (source, asset, _) => source.Read(asset.Path), (asset, bytes) =>
+        Run(load, sync, priority, ReadFile, (asset, bytes) =>
         {
-            var decoded = Decode(load, asset, (byte[])bytes!, kind);
-            if (decoded is null) return $"'{load.Location}' cannot be loaded as {kind.Name}.";
-            load.Asset = (Asset)decoded;
-            return null;
+            if (Cache.Decode(load, asset, bytes, kind) is not { } decoded) return LoadOutcome.Failed($"'{load.Location}' cannot be loaded as {kind.Name}.");
+            load.Asset = decoded;
+            return LoadOutcome.Done;
         });
         return load;
     }
@@ -62,13 +58,13 @@ internal sealed class PackageContent(AssetPackage package)
     public SubAssetsLoad LoadSubAssets(string location, Type kind, bool sync, int priority)
     {
         var load = new SubAssetsLoad(package, location, kind);
-        Run(load, sync, priority, static (source, asset, _) => source.Read(asset.Path), (asset, bytes) =>
+        Run(load, sync, priority, ReadFile, (asset, bytes) =>
         {
             // A file without sub-assets gives an empty list, not a failure.
             var container = AssetDecoders.CanDecode(typeof(IHasSubAssets), AssetKindNames.DecoderExtensionOf(asset.Path))
-                ? Decode(load, asset, (byte[])bytes!, typeof(IHasSubAssets)) as IHasSubAssets : null;
+                ? Cache.Decode(load, asset, bytes, typeof(IHasSubAssets)) as IHasSubAssets : null;
             load.SubAssets = container?.SubAssets.Where(kind.IsInstanceOfType).ToArray() ?? [];
-            return null;
+            return LoadOutcome.Done;
         });
         return load;
     }
@@ -76,29 +72,33 @@ internal sealed class PackageContent(AssetPackage package)
     public BundleAssetsLoad LoadBundleAssets(string location, Type kind, bool sync, int priority)
     {
         var load = new BundleAssetsLoad(package, location, kind);
-        Run(load, sync, priority, (source, asset, _) =>
-            Manifest!.Assets.Where(a => a.Bundle == asset.Bundle && a.Kind == kind.Name).Select(a => (a, source.Read(a.Path))).ToArray(),
-            (_, read) =>
+        var manifest = Manifest;
+        Run(load, sync, priority,
+            (source, asset) => manifest!.Assets.Where(a => a.Bundle == asset.Bundle && a.Kind == kind.Name).Select(a => new EntryBytes(a, source.Read(a.Path))).ToArray(),
+            (_, entries) =>
             {
                 var found = new List<Asset>();
-                foreach (var (entry, bytes) in ((ManifestAsset, byte[]?)[])read!)
+                foreach (var (entry, bytes) in entries)
                 {
-                    if (bytes is null) return $"'{entry.Path}' is missing in its bundle.";
-                    if (Decode(load, entry, bytes, kind) is Asset a) found.Add(a);
+                    if (bytes is null) return LoadOutcome.Failed($"'{entry.Path}' is missing in its bundle.");
+                    if (Cache.Decode(load, entry, bytes, kind) is { } a) found.Add(a);
                 }
                 load.Assets = found;
-                return null;
+                return LoadOutcome.Done;
             });
         return load;
     }
 
+    /// <summary>One file of a bundle as read for a load of all of the bundle's assets of a kind.</summary>
+    private sealed record EntryBytes(ManifestAsset Asset, byte[]? Bytes);
+
     public RawFileLoad ReadRawFile(string location, bool sync, int priority)
     {
         var load = new RawFileLoad(package, location);
-        Run(load, sync, priority, static (source, asset, _) => source.Read(asset.Path), (_, bytes) =>
+        Run(load, sync, priority, ReadFile, (_, bytes) =>
         {
-            load.Bytes = (byte[])bytes!;
-            return null;
+            load.Bytes = bytes;
+            return LoadOutcome.Done;
         });
         return load;
     }
@@ -106,49 +106,47 @@ internal sealed class PackageContent(AssetPackage package)
     public SceneLoad OpenScene(string location, SceneLoadMode mode, bool sync, bool suspend, int priority)
     {
         var load = new SceneLoad(package, location, mode, suspend);
-        Run(load, sync, priority, static (source, asset, _) => source.Read(asset.Path), (asset, bytes) =>
+        Run(load, sync, priority, ReadFile, (asset, bytes) =>
         {
-            if (asset.Kind != AssetKindNames.Scene) return $"'{location}' is not a scene.";
-            load.PendingFile = (byte[])bytes!;
+            if (asset.Kind != AssetKindNames.Scene) return LoadOutcome.Failed($"'{location}' is not a scene.");
+            load.PendingFile = bytes;
             load.ScenePath = asset.Path;
-            if (load.Suspended) return "";
-            return BuildSceneCore(load);
+            return load.Suspended ? LoadOutcome.StillOpen : BuildSceneCore(load);
         });
         return load;
     }
 
     /// <summary>Builds a suspended scene (its load finishes with it).</summary>
-    public void BuildScene(SceneLoad load) => load.Complete(BuildSceneCore(load));
+    public void BuildScene(SceneLoad load) => load.Complete(BuildSceneCore(load).Error);
 
-    private static string? BuildSceneCore(SceneLoad load)
+    private static LoadOutcome BuildSceneCore(SceneLoad load)
     {
         try
         {
             load.Scene = SceneFileLoader.Load(load.PendingFile, load.ScenePath, load.Mode);
             load.PendingFile = null;
-            return null;
+            return LoadOutcome.Done;
         }
         catch (Exception ex) when (ex is SceneFileException or ArgumentException or InvalidOperationException)
         {
-            return $"Scene '{load.Location}' could not be opened: {ex.Message}";
+            return LoadOutcome.Failed($"Scene '{load.Location}' could not be opened: {ex.Message}");
         }
     }
 
     /// <summary>
     /// The shared path of every load: resolve the location, get its bundle (opened, read from disk, or downloaded),
     /// read what the load needs (off the main thread for asynchronous loads), then finish on the main thread.
-    /// <paramref name="finish"/> returns null for success, an error text, or "" to leave the load open (a suspended scene).
     /// </summary>
-    private void Run(PackageLoad load, bool sync, int priority,
-        Func<IEntrySource, ManifestAsset, PackageLoad, object?> read, Func<ManifestAsset, object?, string?> finish)
+    private void Run<TRead>(PackageLoad load, bool sync, int priority,
+        Func<IEntrySource, ManifestAsset, TRead?> read, Func<ManifestAsset, TRead, LoadOutcome> finish) where TRead : class
     {
         if (Resolve(load) is not { } asset) return;
         if (sync)
         {
-            var (source, error) = AcquireSync(asset);
-            if (source is null) { load.Complete(error); return; }
-            Hold(load, asset.Bundle);
-            Finish(load, asset, SafeRead(read, source, asset, load), finish);
+            var acquired = AcquireSync(asset);
+            if (acquired.Value is not { } source) { load.Complete(acquired.Error); return; }
+            Cache.HoldBundle(load, asset.Bundle);
+            Finish(load, asset, SafeRead(read, source, asset), finish);
             return;
         }
         _pending.Add((priority, _order++, () => StartAsync(load, asset, read, finish)));
@@ -159,24 +157,26 @@ internal sealed class PackageContent(AssetPackage package)
         }
     }
 
-    private static (object? Value, string? Error) SafeRead(Func<IEntrySource, ManifestAsset, PackageLoad, object?> read, IEntrySource source, ManifestAsset asset, PackageLoad load)
+    private static Result<TRead> SafeRead<TRead>(Func<IEntrySource, ManifestAsset, TRead?> read, IEntrySource source, ManifestAsset asset) where TRead : class
     {
         try
         {
-            var value = read(source, asset, load);
-            return value is null ? (null, $"'{asset.Path}' is missing in its bundle.") : (value, null);
+            return read(source, asset) is { } value ? Result<TRead>.Ok(value) : Result<TRead>.Fail($"'{asset.Path}' is missing in its bundle.");
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return (null, $"Reading '{asset.Path}' failed: {ex.Message}"); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            return Result<TRead>.Fail($"Reading '{asset.Path}' failed: {ex.Message}");
+        }
     }
 
-    private static void Finish(PackageLoad load, ManifestAsset asset, (object? Value, string? Error) read, Func<ManifestAsset, object?, string?> finish)
+    private static void Finish<TRead>(PackageLoad load, ManifestAsset asset, Result<TRead> read, Func<ManifestAsset, TRead, LoadOutcome> finish) where TRead : class
     {
         if (load.IsDisposed) return;
-        if (read.Error is not null) { load.Complete(read.Error); return; }
-        string? error;
-        try { error = finish(asset, read.Value); }
-        catch (Exception ex) { error = $"Loading '{load.Location}' failed: {ex.Message}"; }
-        if (error != "") load.Complete(error);
+        if (read.Value is not { } value) { load.Complete(read.Error); return; }
+        LoadOutcome outcome;
+        try { outcome = finish(asset, value); }
+        catch (Exception ex) { outcome = LoadOutcome.Failed($"Loading '{load.Location}' failed: {ex.Message}"); }
+        if (!outcome.IsOpen) load.Complete(outcome.Error);
     }
 
     /// <summary>Starts the loads queued this frame, higher priority first.</summary>
@@ -189,38 +189,40 @@ internal sealed class PackageContent(AssetPackage package)
         return _polling;
     }
 
-    private void StartAsync(PackageLoad load, ManifestAsset asset, Func<IEntrySource, ManifestAsset, PackageLoad, object?> read, Func<ManifestAsset, object?, string?> finish)
+    private void StartAsync<TRead>(PackageLoad load, ManifestAsset asset, Func<IEntrySource, ManifestAsset, TRead?> read, Func<ManifestAsset, TRead, LoadOutcome> finish)
+        where TRead : class
     {
         if (load.IsDisposed) return;
-        IEntrySource? ready = _simulated ?? (_open.TryGetValue(asset.Bundle, out var open) ? open.Value : null);
+        var ready = _simulated ?? Cache.OpenBundle(asset.Bundle);
         if (!_bundles.TryGetValue(asset.Bundle, out var bundle) && ready is null)
         {
             load.Complete($"'{load.Location}' is no longer in the active manifest of package '{package.Name}'.");
             return;
         }
         var plan = ready is null ? BundleAccess.Plan(package, bundle!) : default;
+        // An open bundle is held before the worker reads it, so releasing unused bundles meanwhile cannot close it.
+        if (ready is not null) Cache.HoldBundle(load, asset.Bundle);
         _ = Task.Run(async () =>
         {
-            var source = ready;
-            string? error = null;
-            (object? Value, string? Error) result;
+            Result<IEntrySource> opened;
+            Result<TRead> result;
             try
             {
-                if (source is null) (source, error) = await BundleAccess.OpenAsync(package, bundle!, plan, load).ConfigureAwait(false);
-                result = source is null ? (null, error) : SafeRead(read, source, asset, load);
+                opened = ready is not null ? Result<IEntrySource>.Ok(ready) : await BundleAccess.OpenAsync(package, bundle!, plan, load).ConfigureAwait(false);
+                result = opened.Value is { } source ? SafeRead(read, source, asset) : Result<TRead>.Fail(opened.Error!);
             }
             catch (Exception ex)
             {
                 // Whatever went wrong, the load must still end.
-                (source, error) = (null, $"Loading '{load.Location}' failed: {ex.Message}");
-                result = (null, error);
+                opened = Result<IEntrySource>.Fail($"Loading '{load.Location}' failed: {ex.Message}");
+                result = Result<TRead>.Fail(opened.Error!);
             }
             PackageDispatch.Post(() =>
             {
-                if (source is null) { load.Complete(error); return; }
+                if (opened.Value is not { } source) { load.Complete(opened.Error); return; }
                 if (load.IsDisposed) return;
-                if (!ReferenceEquals(source, _simulated)) source = Register(asset.Bundle, source);
-                Hold(load, asset.Bundle);
+                if (!ReferenceEquals(source, _simulated)) Cache.Register(asset.Bundle, source);
+                Cache.HoldBundle(load, asset.Bundle);
                 Finish(load, asset, result, finish);
             });
         });
@@ -237,109 +239,26 @@ internal sealed class PackageContent(AssetPackage package)
         return asset;
     }
 
-    private (IEntrySource? Source, string? Error) AcquireSync(ManifestAsset asset)
+    private Result<IEntrySource> AcquireSync(ManifestAsset asset)
     {
-        if (_simulated is not null) return (_simulated, null);
-        if (_open.TryGetValue(asset.Bundle, out var open)) return (open.Value, null);
-        var (source, error) = BundleAccess.OpenLocal(package, _bundles[asset.Bundle]);
-        if (source is null) return (null, error);
-        return (Register(asset.Bundle, source), null);
-    }
-
-    /// <summary>
-    /// Keeps the first opened copy of a bundle when two loads opened it at once. A later copy is left to the
-    /// collector, not disposed: loads that shared its open may still be reading from it.
-    /// </summary>
-    private IEntrySource Register(string bundle, IEntrySource source)
-    {
-        if (_open.TryGetValue(bundle, out var existing)) return existing.Value;
-        _open[bundle] = new Counted<IEntrySource>(source);
-        return source;
-    }
-
-    private void Hold(PackageLoad load, string bundle)
-    {
-        if (_simulated is not null || !_open.TryGetValue(bundle, out var open)) return;
-        open.Holders++;
-        load.Held.Add(bundle);
-    }
-
-    private object? Decode(PackageLoad load, ManifestAsset asset, byte[] bytes, Type kind)
-    {
-        // Bundle names are content-addressed, so a path changed by a newer version never meets its old asset.
-        var key = (FileKey(asset), kind);
-        if (!_assets.TryGetValue(key, out var entry) || entry.Value is EngineObject { IsDestroyed: true })
-            entry = SameFileAs(FileKey(asset), kind);
-        if (entry is null)
-        {
-            var name = AssetKindNames.NameOf(asset.Path);
-            var decoded = AssetDecoders.Decode(kind, name, AssetKindNames.DecoderExtensionOf(asset.Path), bytes);
-            if (decoded is null) return null;
-            _assets[key] = entry = new Counted<object>(decoded);
-        }
-        entry.Holders++;
-        load.Held.Add(key);
-        return entry.Value;
-    }
-
-    /// <summary>An asset already decoded from the same file that also is a <paramref name="kind"/> (one texture for its sprites and itself).</summary>
-    private static string FileKey(ManifestAsset asset) => asset.Bundle + "/" + asset.Path;
-
-    private Counted<object>? SameFileAs(string path, Type kind)
-    {
-        foreach (var ((p, k), entry) in _assets)
-            if (p == path && kind.IsInstanceOfType(entry.Value) && entry.Value is not EngineObject { IsDestroyed: true })
-            {
-                _assets[(path, kind)] = entry;
-                return entry;
-            }
-        return null;
+        if (_simulated is not null) return Result<IEntrySource>.Ok(_simulated);
+        if (Cache.OpenBundle(asset.Bundle) is { } open) return Result<IEntrySource>.Ok(open);
+        var opened = BundleAccess.OpenLocal(package, _bundles[asset.Bundle]);
+        return opened.Value is { } source ? Result<IEntrySource>.Ok(Cache.Register(asset.Bundle, source)) : opened;
     }
 
     /// <summary>Gives back what a disposed load held.</summary>
-    public void Release(PackageLoad load)
-    {
-        foreach (var held in load.Held)
-        {
-            if (held is string bundle && _open.TryGetValue(bundle, out var b)) b.Holders = Math.Max(0, b.Holders - 1);
-            else if (held is ValueTuple<string, Type> key && _assets.TryGetValue(key, out var a)) a.Holders = Math.Max(0, a.Holders - 1);
-        }
-        load.Held.Clear();
-    }
+    public void Release(PackageLoad load) => Cache.Release(load);
 
     public ReleaseUnusedOperation ReleaseUnused(int passes)
     {
-        var op = new ReleaseUnusedOperation();
-        var released = 0;
-        for (var pass = 0; pass < Math.Max(1, passes); pass++)
-        {
-            var freed = 0;
-            foreach (var (key, entry) in _assets.Where(kv => kv.Value.Holders == 0).ToArray())
-            {
-                _assets.Remove(key);
-                if (entry.Value is Asset asset && !_assets.Values.Any(v => ReferenceEquals(v.Value, asset))) EngineObject.Destroy(asset);
-                freed++;
-            }
-            foreach (var (name, entry) in _open.Where(kv => kv.Value.Holders == 0).ToArray())
-            {
-                _open.Remove(name);
-                (entry.Value as IDisposable)?.Dispose();
-                freed++;
-            }
-            released += freed;
-            if (freed == 0) break;
-        }
-        op.ReleasedAssets = released;
+        var op = new ReleaseUnusedOperation { ReleasedAssets = Cache.ReleaseUnused(passes) };
         return Operation.Succeeded(op);
     }
 
-    public bool IsBundleOpen(string bundle) => _open.ContainsKey(bundle);
-
     public void Shutdown()
     {
-        foreach (var entry in _open.Values) (entry.Value as IDisposable)?.Dispose();
-        _open.Clear();
-        _assets.Clear();
+        Cache.Clear();
         _pending.Clear();
         _polling = false;
         SetManifest(null, null);

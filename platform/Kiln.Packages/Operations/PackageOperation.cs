@@ -2,15 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Kiln.Packages;
 
-public enum OperationStatus
-{
-    /// <summary>Created, not started yet (a downloader before <see cref="BundleDownloader.Start"/>).</summary>
-    None,
-    Processing,
-    Succeeded,
-    Failed,
-}
-
 /// <summary>
 /// An asynchronous piece of work of the package layer. Its status changes on the main thread; its completion
 /// handlers run on the main thread in the update phase after it is done, never inside the call that started it.

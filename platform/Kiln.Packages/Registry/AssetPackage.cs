@@ -119,11 +119,15 @@ public sealed class AssetPackage
 
     internal void Activate(PackageManifest? manifest, IEntrySource? simulatedSource = null) => Content.SetManifest(manifest, simulatedSource);
 
-    /// <summary>Drops everything on an engine reset.</summary>
+    /// <summary>
+    /// Ends the package's run on an engine reset (the engine's shutdown, as the window's close and the host's end
+    /// call it): downloads stop, this run's temporary download files are removed at once, and everything is dropped.
+    /// </summary>
     internal void Shutdown()
     {
         foreach (var job in Jobs.ToArray()) job.Stop();
         Jobs.Clear();
+        Storage.Close();
         Content.Shutdown();
         State = PackageState.NotOpened;
     }

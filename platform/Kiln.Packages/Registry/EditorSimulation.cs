@@ -10,6 +10,3 @@ public static class EditorSimulation
         return new SimulatedBuild(packageName, PackageRegistry.Settings.EditorSourceFolder);
     }
 }
-
-/// <summary>Result of <see cref="EditorSimulation.Prepare"/>.</summary>
-public sealed record SimulatedBuild(string PackageName, string PackageRoot);

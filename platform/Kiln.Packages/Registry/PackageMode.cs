@@ -14,18 +14,3 @@ public enum PackageMode
     /// <summary>Reserved for caller-supplied file sources; opening a package in it fails.</summary>
     Custom = 4,
 }
-
-/// <summary>A package's opening state.</summary>
-public enum PackageState { NotOpened, Opening, Ready, Failed }
-
-/// <summary>What a cache purge removes.</summary>
-public enum CachePurge
-{
-    /// <summary>Every cached bundle file.</summary>
-    AllBundles,
-    /// <summary>Cached bundle files that the active manifest does not list.</summary>
-    UnusedBundles,
-}
-
-/// <summary>Scene-local physics; the engine has one physics world, so only <see cref="None"/> exists.</summary>
-public enum LocalPhysicsMode { None = 0 }

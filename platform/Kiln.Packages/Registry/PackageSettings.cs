@@ -41,6 +41,6 @@ public sealed class PackageSettings
     /// <summary>The rate floor and the size-derived deadline of remote reads; an attempt outside them fails as too slow.</summary>
     public TransferLimits TransferLimits { get; set; } = TransferLimits.Default;
 
-    /// <summary>Test hook: accept plain HTTP to non-loopback hosts. Never set in a shipped app.</summary>
-    public bool AllowInsecureRemote { get; set; }
+    /// <summary>The handler remote reads go through; null: the layer's own pooled one (a test's server may put its own here).</summary>
+    internal HttpMessageHandler? HttpHandler { get; set; }
 }

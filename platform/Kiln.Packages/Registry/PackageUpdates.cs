@@ -33,68 +33,85 @@ internal static class PackageUpdates
         var op = new ManifestSwitch(version);
         if (NotReady(package) is { } notReady) return Operation.Failed(op, notReady);
         if (!PackagePaths.IsValidVersion(version)) return Operation.Failed(op, $"'{LogText.FromPeer(version, 80)}' is not a valid version.");
+        Operation.Guard(op, $"Switching package '{package.Name}' to version {version} failed", () => BeginSwitch(package, op, version, timeoutSeconds));
+        return op;
+    }
+
+    private static void BeginSwitch(AssetPackage package, ManifestSwitch op, string version, int timeoutSeconds)
+    {
         var storage = package.Storage;
+        var keep = package.Mode == PackageMode.Host;
         if (package.ActiveManifest?.Version == version)
         {
-            if (package.Mode == PackageMode.Host) storage.WriteActiveVersion(version);
-            return Operation.Succeeded(op);
+            if (keep) storage.WriteActiveVersion(version);
+            op.Succeed();
+            return;
         }
-        if (package.Mode is PackageMode.EditorSimulation or PackageMode.Offline || package.Remote is null)
-            return Operation.Failed(op, $"Package '{package.Name}' in {package.Mode} mode has no version '{version}'.");
-        var keep = package.Mode == PackageMode.Host;
-        if (keep && storage.HasCachedManifest(version))
+        if (package.Mode is PackageMode.EditorSimulation or PackageMode.Offline || package.Remote is not { } remote)
         {
-            var (cached, _) = storage.ReadCachedManifest(version);
-            if (cached is not null)
-            {
-                PackageDispatch.Enqueue(() => Apply(package, op, cached, null, null));
-                return op;
-            }
+            op.Fail($"Package '{package.Name}' in {package.Mode} mode has no version '{version}'.");
+            return;
+        }
+        // Published versions do not change, so a cached copy decides without a fetch; but one below the rollback
+        // floor may be an older build of a name built again since: then the server's copy is fetched and judged.
+        if (keep && storage.HasCachedManifest(version) && storage.ReadCachedManifest(version).Value is { } cached && cached.Sequence >= ReleaseFloor(package))
+        {
+            PackageDispatch.Enqueue(() => Operation.Guard(op, $"Switching package '{package.Name}' to version {version} failed", () => Apply(package, op, cached, null, null)));
+            return;
         }
         var manifestFile = PackagePaths.ManifestFile(package.Name, version);
         var signatureFile = PackagePaths.SignatureFile(package.Name, version);
         byte[]? manifestBytes = null;
+        string? signature = null;
         // The signature is fetched first; the manifest is only parsed once it verifies.
         var signatureOp = new VersionQuery();
         var deadline = Deadline(timeoutSeconds);
-        Fetch(signatureOp, package.Remote, signatureFile, null, deadline, timeoutSeconds, maxBytes: 4096, bytes =>
+        Fetch(signatureOp, remote, signatureFile, null, deadline, timeoutSeconds, maxBytes: ManifestCheck.MaxSignatureBytes, bytes =>
         {
-            signatureOp.Version = Utf8Text.Decode(bytes);
+            signature = Utf8Text.Decode(bytes);
             return null;
         });
-        signatureOp.Completed += _ =>
+        signatureOp.Completed += _ => Operation.Guard(op, $"Switching package '{package.Name}' to version {version} failed", () =>
         {
             if (signatureOp.Status != OperationStatus.Succeeded) { op.Fail(signatureOp.Error); return; }
             var manifestOp = new VersionQuery();
-            Fetch(manifestOp, package.Remote, manifestFile, null, deadline, timeoutSeconds, maxBytes: 64L << 20, bytes =>
+            Fetch(manifestOp, remote, manifestFile, null, deadline, timeoutSeconds, maxBytes: ManifestCheck.MaxManifestBytes, bytes =>
             {
                 manifestBytes = bytes;
                 return null;
             });
-            manifestOp.Completed += _ =>
+            manifestOp.Completed += _ => Operation.Guard(op, $"Switching package '{package.Name}' to version {version} failed", () =>
             {
                 if (manifestOp.Status != OperationStatus.Succeeded) { op.Fail(manifestOp.Error); return; }
-                var (manifest, error) = ManifestCheck.Verify(package.Name, version, manifestBytes!, signatureOp.Version);
-                if (manifest is null) { op.Fail(error!); return; }
-                Apply(package, op, manifest, keep ? manifestBytes : null, signatureOp.Version);
-            };
-        };
-        return op;
+                var verified = ManifestCheck.Verify(package.Name, version, manifestBytes!, signature!);
+                if (verified.Value is not { } manifest) { op.Fail(verified.Error!); return; }
+                Apply(package, op, manifest, keep ? manifestBytes : null, signature);
+            });
+        });
+    }
+
+    /// <summary>
+    /// The lowest release a switch may activate. The manifest the package opened with counts as activated too (a
+    /// built-in copy on a fresh install); every later one passed this check, so the active manifest holds the
+    /// highest sequence of this process.
+    /// </summary>
+    private static long ReleaseFloor(AssetPackage package)
+    {
+        try
+        {
+            return Math.Max(package.ActiveManifest?.Sequence ?? 0, package.Mode == PackageMode.Host ? package.Storage.ReadHighestSequence() : 0);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The release sequence of package '{package.Name}' could not be read: {ex.Message}", ex);
+        }
     }
 
     private static void Apply(AssetPackage package, ManifestSwitch op, PackageManifest manifest, byte[]? persistBytes, string? signature)
     {
         if (op.IsDone) return;
         var host = package.Mode == PackageMode.Host;
-        // The manifest the package opened with counts as activated too (a built-in copy on a fresh install); every
-        // later one passed this check, so the active manifest holds the highest sequence of this process.
-        long highest;
-        try { highest = Math.Max(package.ActiveManifest?.Sequence ?? 0, host ? package.Storage.ReadHighestSequence() : 0); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            op.Fail($"The release sequence of package '{package.Name}' could not be read: {ex.Message}");
-            return;
-        }
+        var highest = ReleaseFloor(package);
         if (manifest.Sequence < highest)
         {
             op.Fail($"Manifest {manifest.Version} of package '{package.Name}' is release {manifest.Sequence}, older than release {highest} " +
@@ -105,7 +122,7 @@ internal static class PackageUpdates
         {
             if (persistBytes is not null) package.Storage.PersistManifest(manifest.Version, persistBytes, signature!);
             // The sequence goes before the version: a stop between the two leaves the floor raised, never lowered.
-            if (host && manifest.Sequence > highest) package.Storage.WriteHighestSequence(manifest.Sequence);
+            if (host) package.Storage.RaiseHighestSequence(manifest.Sequence, highest);
             if (host) package.Storage.WriteActiveVersion(manifest.Version);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -121,15 +138,25 @@ internal static class PackageUpdates
     {
         var needed = new List<ManifestBundle>();
         var manifest = package.ActiveManifest;
-        if (NotReady(package) is null && manifest is not null && package.Mode == PackageMode.Host)
-            foreach (var bundle in manifest.Bundles)
+        var error = NotReady(package) ?? (manifest is null ? $"Package '{package.Name}' has no active manifest." : null);
+        if (error is null && package.Mode == PackageMode.Host)
+        {
+            try
             {
-                if (tags is { Length: > 0 } && !bundle.Tags.Any(tags.Contains)) continue;
-                if (package.Storage.LocalBundlePath(bundle, useCache: true) is null) needed.Add(bundle);
+                foreach (var bundle in manifest!.Bundles)
+                {
+                    if (tags is { Length: > 0 } && !bundle.Tags.Any(tags.Contains)) continue;
+                    if (!package.Storage.HasVerifiedCachedCopy(bundle) && package.Storage.LocalBundlePath(bundle, useCache: false) is null) needed.Add(bundle);
+                }
             }
+            catch (Exception ex)
+            {
+                error = $"Planning the download of package '{package.Name}' failed: {ex.Message}";
+                needed.Clear();
+            }
+        }
         var downloader = new BundleDownloader(package, needed, parallel, retries);
-        if (NotReady(package) is { } notReady) downloader.End(notReady);
-        else if (manifest is null) downloader.End($"Package '{package.Name}' has no active manifest.");
+        if (error is not null) downloader.End(error);
         return downloader;
     }
 
@@ -154,7 +181,7 @@ internal static class PackageUpdates
                             removed++;
                         }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = "Clearing the cache failed: " + ex.Message; }
+            catch (Exception ex) { error = "Clearing the cache failed: " + ex.Message; }
             PackageDispatch.Post(() =>
             {
                 op.RemovedFiles = removed;
@@ -165,12 +192,12 @@ internal static class PackageUpdates
         return op;
     }
 
+    private static double Deadline(int timeoutSeconds) => GameTime.RealtimeSinceStartup + Math.Max(0, timeoutSeconds);
+
     /// <summary>
     /// Fetches a small remote file, main URL then fallback URL, failing at <paramref name="deadline"/> on the
     /// engine's real-time clock (polled once per frame); the signature and manifest of one switch share one deadline.
     /// </summary>
-    private static double Deadline(int timeoutSeconds) => GameTime.RealtimeSinceStartup + Math.Max(0, timeoutSeconds);
-
     private static void Fetch(PackageOperation op, IRemoteHosts remote, string file, string? stamp, double deadline, int timeoutSeconds, long maxBytes, Func<byte[], string?> accept)
     {
         string main, fallback;
@@ -196,16 +223,17 @@ internal static class PackageUpdates
         });
         _ = Task.Run(async () =>
         {
-            var (bytes, error) = await Http.GetBytesAsync(main, maxBytes, cancel.Token).ConfigureAwait(false);
+            // The rate floor asks no more than what finishes the file by the caller's deadline at a steady rate.
+            var (bytes, error) = await Http.GetBytesAsync(main, maxBytes, cancel.Token, finishBy: deadline).ConfigureAwait(false);
             if (bytes is null && !cancel.IsCancellationRequested && fallback != main && RemoteUrls.Check(fallback) is null)
-                (bytes, error) = await Http.GetBytesAsync(fallback, maxBytes, cancel.Token).ConfigureAwait(false);
-            PackageDispatch.Post(() =>
+                (bytes, error) = await Http.GetBytesAsync(fallback, maxBytes, cancel.Token, finishBy: deadline).ConfigureAwait(false);
+            PackageDispatch.Post(() => Operation.Guard(op, $"Reading {file} failed", () =>
             {
                 if (op.IsDone) return;
                 if (bytes is null) { op.Fail(error ?? "request failed"); return; }
                 if (accept(bytes) is { } rejected) op.Fail(rejected);
                 else op.Succeed();
-            });
+            }));
         });
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Kiln.Engine;
 using Kiln.Packages.Formats;
@@ -6,11 +8,18 @@ namespace Kiln.Packages;
 
 /// <summary>
 /// The package's folders: the built-in copy (read only) and the cache ("manifests/", "bundles/", "tmp/",
-/// "active.version"). Every write goes to "tmp/" first and is then renamed into place, so a crash never
-/// leaves a half-written file under its real name.
+/// "active.version", "highest.sequence"). State files and bundles appear whole under their names or not at all;
+/// downloads go to "tmp/" first. Damaged state is repaired where it is met, with one warning naming the file.
 /// </summary>
 internal sealed class PackageStorage(string package)
 {
+    // A bundle commit and the delete of a damaged copy take this lock, so a load that read a damaged copy can never
+    // delete the verified one a downloader renamed over it in between.
+    private static readonly object CommitLock = new();
+
+    private readonly HashSet<string> _runTemp = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _closing = new();
+
     public string BuiltinRoot => Path.Combine(PackageRegistry.Settings.BuiltinFolder, package);
     public string CacheRoot => Path.Combine(PackageRegistry.Settings.CacheFolder, package);
     public string CacheBundles => Path.Combine(CacheRoot, "bundles");
@@ -19,74 +28,146 @@ internal sealed class PackageStorage(string package)
     private string ActiveVersionFile => Path.Combine(CacheRoot, "active.version");
     private string HighestSequenceFile => Path.Combine(CacheRoot, "highest.sequence");
 
+    /// <summary>Cancelled when the run ends: transfers into the cache stop.</summary>
+    public CancellationToken Closing => _closing.Token;
+
     /// <summary>Removes leftovers of interrupted downloads.</summary>
     public void CleanTemp()
     {
         if (Directory.Exists(CacheTemp)) Directory.Delete(CacheTemp, recursive: true);
     }
 
-    public string NewTempFile()
+    /// <summary>A new download file in "tmp/", open for writing; the run's end removes it if it is still there.</summary>
+    public FileStream CreateTempFile()
     {
-        Directory.CreateDirectory(CacheTemp);
-        return Path.Combine(CacheTemp, Guid.NewGuid().ToString("N") + ".part");
+        lock (_runTemp)
+        {
+            if (_closing.IsCancellationRequested) throw new IOException($"The run of package '{package}' has ended.");
+            Directory.CreateDirectory(CacheTemp);
+            var path = Path.Combine(CacheTemp, Guid.NewGuid().ToString("N") + ".part");
+            var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            _runTemp.Add(path);
+            return file;
+        }
     }
 
-    /// <summary>The built-in manifest, verified; null with a reason when there is none or it does not verify.</summary>
-    public (PackageManifest? Manifest, string? Error) ReadBuiltinManifest()
+    /// <summary>Removes a download file of this run (committed ones are gone already).</summary>
+    public void DropTemp(string path)
+    {
+        lock (_runTemp) _runTemp.Remove(path);
+        TryDelete(path);
+    }
+
+    /// <summary>
+    /// Ends this run's use of the cache: transfers are cancelled and their download files removed at once, whether
+    /// or not their writers have noticed yet (a file removed under an open writer leaves nothing behind).
+    /// </summary>
+    public void Close()
+    {
+        lock (_runTemp)
+        {
+            _closing.Cancel();
+            foreach (var file in _runTemp) TryDelete(file);
+            _runTemp.Clear();
+        }
+    }
+
+    /// <summary>The built-in manifest, verified; the reason when there is none or it does not verify.</summary>
+    public Result<PackageManifest> ReadBuiltinManifest()
     {
         var versionPath = Path.Combine(BuiltinRoot, PackagePaths.VersionFile(package));
-        if (!File.Exists(versionPath)) return (null, $"Package '{package}' has no built-in copy at {BuiltinRoot}.");
-        var version = File.ReadAllText(versionPath).Trim();
-        if (!PackagePaths.IsValidVersion(version)) return (null, $"The built-in version '{version}' of package '{package}' is invalid.");
-        return ReadManifestFrom(BuiltinRoot, version);
+        if (!File.Exists(versionPath)) return Result<PackageManifest>.Fail($"Package '{package}' has no built-in copy at {BuiltinRoot}.");
+        var version = BoundedText(versionPath, 1024)?.Trim();
+        if (!PackagePaths.IsValidVersion(version)) return Result<PackageManifest>.Fail($"The built-in version '{LogText.FromPeer(version ?? "", 80)}' of package '{package}' is invalid.");
+        return ReadManifestFrom(BuiltinRoot, version!);
     }
 
-    public (PackageManifest? Manifest, string? Error) ReadCachedManifest(string version) => ReadManifestFrom(CacheManifests, version);
+    public Result<PackageManifest> ReadCachedManifest(string version) => ReadManifestFrom(CacheManifests, version);
 
     public bool HasCachedManifest(string version) => File.Exists(Path.Combine(CacheManifests, PackagePaths.ManifestFile(package, version)));
 
-    private (PackageManifest?, string?) ReadManifestFrom(string folder, string version)
+    private Result<PackageManifest> ReadManifestFrom(string folder, string version)
     {
         var manifestPath = Path.Combine(folder, PackagePaths.ManifestFile(package, version));
         var signaturePath = Path.Combine(folder, PackagePaths.SignatureFile(package, version));
-        if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return (null, $"Manifest {version} of package '{package}' is missing in {folder}.");
-        return ManifestCheck.Verify(package, version, File.ReadAllBytes(manifestPath), File.ReadAllText(signaturePath));
+        if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return Result<PackageManifest>.Fail($"Manifest {version} of package '{package}' is missing in {folder}.");
+        try
+        {
+            var manifest = BoundedBytes(manifestPath, ManifestCheck.MaxManifestBytes);
+            var signature = BoundedText(signaturePath, ManifestCheck.MaxSignatureBytes);
+            if (manifest is null || signature is null) return Result<PackageManifest>.Fail($"Manifest {version} of package '{package}' in {folder} is larger than a manifest may be.");
+            return ManifestCheck.Verify(package, version, manifest, signature);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Result<PackageManifest>.Fail($"Manifest {version} of package '{package}' could not be read: {ex.Message}");
+        }
     }
 
     /// <summary>Keeps a verified manifest and its signature in the cache.</summary>
     public void PersistManifest(string version, byte[] manifestBytes, string signature)
     {
-        Directory.CreateDirectory(CacheManifests);
-        WriteAtomic(Path.Combine(CacheManifests, PackagePaths.ManifestFile(package, version)), manifestBytes);
-        WriteAtomic(Path.Combine(CacheManifests, PackagePaths.SignatureFile(package, version)), Encoding.ASCII.GetBytes(signature));
+        AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.ManifestFile(package, version)), manifestBytes);
+        AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.SignatureFile(package, version)), Encoding.ASCII.GetBytes(signature));
     }
 
+    /// <summary>The version the cache last activated; null when none. A damaged file is removed, with a warning.</summary>
     public string? ReadActiveVersion()
     {
         if (!File.Exists(ActiveVersionFile)) return null;
-        var v = File.ReadAllText(ActiveVersionFile).Trim();
-        return PackagePaths.IsValidVersion(v) ? v : null;
+        var text = BoundedText(ActiveVersionFile, 1024)?.Trim();
+        if (PackagePaths.IsValidVersion(text)) return text;
+        TryDelete(ActiveVersionFile);
+        Warn($"'{ActiveVersionFile}' holds no valid version; removed, the package opens without it and the next switch writes it again.");
+        return null;
     }
 
+    /// <summary>Records the active version; the file is only written when it changes.</summary>
     public void WriteActiveVersion(string version)
     {
-        Directory.CreateDirectory(CacheRoot);
-        WriteAtomic(ActiveVersionFile, Encoding.ASCII.GetBytes(version));
+        if (File.Exists(ActiveVersionFile) && BoundedText(ActiveVersionFile, 1024)?.Trim() == version) return;
+        AtomicFile.Write(ActiveVersionFile, Encoding.ASCII.GetBytes(version));
     }
 
-    /// <summary>The highest release sequence ever activated here; 0 when none was recorded.</summary>
+    /// <summary>
+    /// The highest release sequence ever activated here; 0 when none was recorded. A damaged file is rebuilt from
+    /// the cached manifests, each of which was activated once, with a warning.
+    /// </summary>
     public long ReadHighestSequence()
     {
         if (!File.Exists(HighestSequenceFile)) return 0;
-        return long.TryParse(File.ReadAllText(HighestSequenceFile).Trim(), System.Globalization.NumberStyles.None,
-            System.Globalization.CultureInfo.InvariantCulture, out var sequence) ? sequence : 0;
+        if (ParseSequence(BoundedText(HighestSequenceFile, 64)) is { } sequence) return sequence;
+        var rebuilt = HighestCachedSequence();
+        AtomicFile.Write(HighestSequenceFile, SequenceBytes(rebuilt));
+        Warn($"'{HighestSequenceFile}' holds no valid release sequence; rebuilt from the cached manifests as release {rebuilt}.");
+        return rebuilt;
     }
 
-    public void WriteHighestSequence(long sequence)
+    /// <summary>Raises the recorded floor; never lowers it, and writes nothing when it is already there.</summary>
+    public void RaiseHighestSequence(long sequence, long current)
     {
-        Directory.CreateDirectory(CacheRoot);
-        WriteAtomic(HighestSequenceFile, Encoding.ASCII.GetBytes(sequence.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (sequence > current) AtomicFile.Write(HighestSequenceFile, SequenceBytes(sequence));
     }
+
+    private long HighestCachedSequence()
+    {
+        long highest = 0;
+        if (!Directory.Exists(CacheManifests)) return 0;
+        var prefix = package + "_";
+        const string suffix = ".manifest.json";
+        foreach (var file in Directory.EnumerateFiles(CacheManifests, prefix + "*" + suffix))
+        {
+            var name = Path.GetFileName(file);
+            var version = name[prefix.Length..^suffix.Length];
+            if (PackagePaths.IsValidVersion(version) && ReadCachedManifest(version).Value is { } manifest) highest = Math.Max(highest, manifest.Sequence);
+        }
+        return highest;
+    }
+
+    private static long? ParseSequence(string? text) =>
+        long.TryParse(text?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var sequence) && sequence <= PackageManifest.MaxSequence ? sequence : null;
+
+    private static byte[] SequenceBytes(long sequence) => Encoding.ASCII.GetBytes(sequence.ToString(CultureInfo.InvariantCulture));
 
     public string CachedBundlePath(string bundle) => Path.Combine(CacheBundles, bundle);
     public string BuiltinBundlePath(string bundle) => Path.Combine(BuiltinRoot, bundle);
@@ -98,41 +179,79 @@ internal sealed class PackageStorage(string package)
         return HasSize(BuiltinBundlePath(bundle.Name), bundle.Size) ? BuiltinBundlePath(bundle.Name) : null;
     }
 
+    /// <summary>
+    /// Whether the cache holds a copy that matches the manifest; a damaged one is removed with a warning, so the
+    /// download plan fetches it again.
+    /// </summary>
+    public bool HasVerifiedCachedCopy(ManifestBundle bundle)
+    {
+        var path = CachedBundlePath(bundle.Name);
+        if (!HasSize(path, bundle.Size)) return false;
+        if (Matches(path, bundle)) return true;
+        if (DropDamaged(bundle)) Warn($"Cached bundle '{path}' does not match its SHA-256; removed, it is downloaded again.");
+        return false;
+    }
+
     private static bool HasSize(string path, long size)
     {
         var info = new FileInfo(path);
         return info.Exists && info.Length == size;
     }
 
-    /// <summary>Moves a verified temporary file to its place in the cache's bundle folder.</summary>
+    /// <summary>Moves a verified download file to its place in the cache's bundle folder.</summary>
     public void CommitBundle(string tempFile, string bundle)
     {
-        Directory.CreateDirectory(CacheBundles);
-        File.Move(tempFile, CachedBundlePath(bundle), overwrite: true);
+        lock (CommitLock) AtomicFile.MoveInto(tempFile, CachedBundlePath(bundle));
+        lock (_runTemp) _runTemp.Remove(tempFile);
     }
 
-    private void WriteAtomic(string path, byte[] bytes)
+    /// <summary>
+    /// Deletes the cached copy of a bundle that failed its check, only when the file there still fails it: a copy a
+    /// downloader committed since is another file and stays. Time stamps cannot tell the two apart (the file system's
+    /// clock is coarse), so the copy is checked again under the lock commits take. True when it was deleted.
+    /// </summary>
+    public bool DropDamaged(ManifestBundle bundle)
     {
-        var temp = NewTempFile();
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        var path = CachedBundlePath(bundle.Name);
+        lock (CommitLock)
+        {
+            try
+            {
+                if (!File.Exists(path) || Matches(path, bundle)) return false;
+                File.Delete(path);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        }
     }
-}
 
-/// <summary>Signature and content checks of a manifest before anything uses it.</summary>
-internal static class ManifestCheck
-{
-    public static (PackageManifest? Manifest, string? Error) Verify(string package, string version, byte[] manifestBytes, string signature)
+    private static bool Matches(string path, ManifestBundle bundle)
     {
-        var key = PackageRegistry.Settings.ManifestPublicKeyPem;
-        if (string.IsNullOrWhiteSpace(key)) return (null, "No manifest public key is configured; the manifest cannot be verified.");
-        if (!ManifestSignature.Verify(manifestBytes, signature, key))
-            return (null, $"The signature of manifest {version} of package '{package}' does not verify.");
-        PackageManifest manifest;
-        try { manifest = PackageManifest.Parse(manifestBytes); }
-        catch (InvalidDataException ex) { return (null, $"Manifest {version} of package '{package}' is invalid: {LogText.FromPeer(ex.Message)}"); }
-        if (manifest.Package != package || manifest.Version != version)
-            return (null, $"The manifest names package '{LogText.FromPeer(manifest.Package, 80)}' version '{LogText.FromPeer(manifest.Version, 80)}', expected '{package}' version '{version}'.");
-        return (manifest, null);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
+        return file.Length == bundle.Size && string.Equals(Convert.ToHexStringLower(SHA256.HashData(file)), bundle.Sha256, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>A repair's warning, logged on the main thread.</summary>
+    internal static void Warn(string text)
+    {
+        if (MainThread.IsCurrent) Log.Warning(text);
+        else PackageDispatch.Post(() => Log.Warning(text));
+    }
+
+    /// <summary>A small state file's text; null when it holds more than <paramref name="maxBytes"/>.</summary>
+    private static string? BoundedText(string path, int maxBytes) => BoundedBytes(path, maxBytes) is { } bytes ? Utf8Text.Decode(bytes) : null;
+
+    private static byte[]? BoundedBytes(string path, long maxBytes)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        if (!file.CanSeek || file.Length > maxBytes) return null;
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return bytes;
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

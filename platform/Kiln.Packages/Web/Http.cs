@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Security.Authentication;
 using System.Security.Cryptography;
 using Kiln.Engine;
@@ -11,33 +12,41 @@ namespace Kiln.Packages;
 /// </summary>
 internal static class Http
 {
-    internal static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Pooled = NewClient(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 64,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    });
+
+    private static readonly ConditionalWeakTable<HttpMessageHandler, HttpClient> Injected = new();
+
+    /// <summary>The pooled client, or one over the handler the settings name.</summary>
+    private static HttpClient Client =>
+        PackageRegistry.Settings.HttpHandler is { } handler ? Injected.GetValue(handler, static h => NewClient(h)) : Pooled;
+
+    private static HttpClient NewClient(HttpMessageHandler handler) => new(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
     private const int BufferSize = 81920;
 
     /// <summary>
     /// Fetches a small file whole, under the rate floor and <paramref name="deadlineSeconds"/> (infinity where the
-    /// caller bounds the whole request by its own time-out); never throws: the error text says what went wrong.
+    /// caller bounds the whole request by its own time-out, <paramref name="finishBy"/> on the real-time clock);
+    /// never throws: the error text says what went wrong.
     /// </summary>
-    internal static async Task<(byte[]? Bytes, string? Error)> GetBytesAsync(string url, long maxBytes, CancellationToken token,
-        double deadlineSeconds = double.PositiveInfinity)
+    internal static async Task<Result<byte[]>> GetBytesAsync(string url, long maxBytes, CancellationToken token,
+        double deadlineSeconds = double.PositiveInfinity, double finishBy = double.PositiveInfinity)
     {
         var shown = LogText.Redact(url);
-        using var watch = new TransferWatch(shown, deadlineSeconds, token);
+        using var watch = new TransferWatch(shown, deadlineSeconds, token, finishBy);
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} for {shown}");
+            if (!response.IsSuccessStatusCode) return Result<byte[]>.Fail($"HTTP {(int)response.StatusCode} for {shown}");
             var expected = response.Content.Headers.ContentLength;
-            if (expected > maxBytes) return (null, $"Response of {shown} is larger than {maxBytes} bytes.");
+            if (expected > maxBytes) return Result<byte[]>.Fail($"Response of {shown} is larger than {maxBytes} bytes.");
             watch.Expect(expected);
             using var body = new MemoryStream();
             await using var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
@@ -45,18 +54,18 @@ internal static class Http
             int read;
             while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
             {
-                if (body.Length + read > maxBytes) return (null, $"Response of {shown} is larger than {maxBytes} bytes.");
+                if (body.Length + read > maxBytes) return Result<byte[]>.Fail($"Response of {shown} is larger than {maxBytes} bytes.");
                 body.Write(buffer, 0, read);
                 watch.Add(read);
             }
             if (expected is long length && length != body.Length)
-                return (null, $"Response of {shown} was cut short ({body.Length} of {length} bytes).");
-            return (body.ToArray(), null);
+                return Result<byte[]>.Fail($"Response of {shown} was cut short ({body.Length} of {length} bytes).");
+            return Result<byte[]>.Ok(body.ToArray());
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { return (null, "The request was cancelled: " + shown); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { return Result<byte[]>.Fail("The request was cancelled: " + shown); }
         // Cancelled without the caller or the watch: the handler's own connect time-out, named by Describe.
-        catch (OperationCanceledException ex) { return (null, watch.Failure ?? Describe(ex, url)); }
-        catch (Exception ex) when (ex is HttpRequestException or IOException) { return (null, Describe(ex, url)); }
+        catch (OperationCanceledException ex) { return Result<byte[]>.Fail(watch.Failure ?? Describe(ex, url)); }
+        catch (Exception ex) when (ex is HttpRequestException or IOException) { return Result<byte[]>.Fail(Describe(ex, url)); }
     }
 
     /// <summary>

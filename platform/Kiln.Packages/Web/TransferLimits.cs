@@ -2,7 +2,8 @@ namespace Kiln.Packages;
 
 /// <summary>
 /// How slow a remote read may be before it is given up: under <see cref="FloorBytes"/> within any
-/// <see cref="WindowSeconds"/> (fewer when less than that is still to come), or a file download not finished by
+/// <see cref="WindowSeconds"/> (fewer when less than that is still to come, or when fewer finish it by its end at a
+/// steady rate), or a file download not finished by
 /// its deadline of <see cref="DeadlineBaseSeconds"/> plus its signed size at <see cref="DeadlineBytesPerSecond"/>.
 /// Both count <see cref="Kiln.Engine.GameTime.RealtimeSinceStartup"/>, checked once per frame.
 /// </summary>
@@ -14,9 +15,6 @@ public sealed record TransferLimits
     public int DeadlineBytesPerSecond { get; init; } = 8192;
 
     public static TransferLimits Default { get; } = new();
-
-    /// <summary>No floor and no deadline (tests that drive the clock for other reasons).</summary>
-    public static TransferLimits None { get; } = new() { FloorBytes = 0, DeadlineBaseSeconds = double.PositiveInfinity };
 
     /// <summary>The deadline of a file download of <paramref name="size"/> bytes, in seconds.</summary>
     public double DeadlineFor(long size) =>

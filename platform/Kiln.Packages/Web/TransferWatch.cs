@@ -14,26 +14,28 @@ internal sealed class TransferWatch : IDisposable
     private readonly string _what;
     private readonly TransferLimits _limits;
     private readonly double _deadlineSeconds;
+    private readonly double _finishBy;
     private readonly Queue<(double At, long Received)> _samples = new();
     private long _received;
     private long _baseline; // bytes at the newest sample at least a window old
     private long _expected = -1;
-    private double _start = double.NaN;
+    private readonly double _start;
     private volatile bool _ended;
     private volatile string? _failure;
 
-    /// <summary>Bytes taken in by every watched read of this process; tests pace their servers by it.</summary>
-    private static long _receivedByAll;
-    internal static long ReceivedByAll => Interlocked.Read(ref _receivedByAll);
-
     /// <param name="what">How the read is named in its failure, with no credentials in it.</param>
     /// <param name="deadlineSeconds">The attempt's deadline; infinity for none.</param>
-    public TransferWatch(string what, double deadlineSeconds, CancellationToken outer)
+    /// <param name="finishBy">When the caller gives up on the read, on the real-time clock; infinity for never.</param>
+    public TransferWatch(string what, double deadlineSeconds, CancellationToken outer, double finishBy = double.PositiveInfinity)
     {
         _what = what;
         _limits = PackageRegistry.Settings.TransferLimits;
         _deadlineSeconds = deadlineSeconds;
+        _finishBy = finishBy;
         _cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        // The window and the deadline count from the start of the attempt, not from the first frame that looks.
+        _start = GameTime.RealtimeSinceStartup;
+        _samples.Enqueue((_start, 0));
         if (MainThread.IsCurrent) PackageDispatch.AddPoller(Poll);
         else PackageDispatch.Post(() => PackageDispatch.AddPoller(Poll));
     }
@@ -51,7 +53,6 @@ internal sealed class TransferWatch : IDisposable
     public void Add(long bytes)
     {
         Interlocked.Add(ref _received, bytes);
-        Interlocked.Add(ref _receivedByAll, bytes);
     }
 
     public void Dispose()
@@ -65,7 +66,6 @@ internal sealed class TransferWatch : IDisposable
         if (_ended) return false;
         var now = (double)GameTime.RealtimeSinceStartup;
         var received = Interlocked.Read(ref _received);
-        if (double.IsNaN(_start)) _start = now;
         var elapsed = now - _start;
         if (elapsed >= _deadlineSeconds)
             return GiveUp($"The download of {_what} was too slow: not finished within its deadline of {_deadlineSeconds:0} s ({received} bytes arrived).");
@@ -77,9 +77,23 @@ internal sealed class TransferWatch : IDisposable
         while (_samples.Count > 0 && _samples.Peek().At <= windowStart) _baseline = _samples.Dequeue().Received;
         var baseline = _baseline;
         var expected = Interlocked.Read(ref _expected);
-        var needed = expected >= 0 ? Math.Min(_limits.FloorBytes, expected - baseline) : _limits.FloorBytes;
+        var needed = expected >= 0 ? NeededInWindow(expected - baseline, Math.Min(_finishBy - now, _deadlineSeconds - elapsed)) : _limits.FloorBytes;
         if (needed <= 0 || received - baseline >= needed) return true;
-        return GiveUp($"The download of {_what} was too slow: {received - baseline} bytes in the last {_limits.WindowSeconds:0} s, under the floor of {_limits.FloorBytes} bytes.");
+        var bound = needed == _limits.FloorBytes ? $"the floor of {needed} bytes" : $"the {needed} bytes that would finish it in time";
+        return GiveUp($"The download of {_what} was too slow: {received - baseline} bytes in the last {_limits.WindowSeconds:0} s, under {bound}.");
+    }
+
+    /// <summary>
+    /// The bytes the window must bring: the floor, but never more than what is left, nor more than what finishes
+    /// the rest by the end at a steady rate; at least one byte while anything is left, so a stall still fails.
+    /// </summary>
+    private long NeededInWindow(long left, double secondsLeft)
+    {
+        if (left <= 0) return 0;
+        var needed = Math.Min(_limits.FloorBytes, left);
+        if (secondsLeft > 0 && !double.IsPositiveInfinity(secondsLeft))
+            needed = Math.Min(needed, (long)Math.Ceiling(left * _limits.WindowSeconds / secondsLeft));
+        return Math.Max(1, needed);
     }
 
     private bool GiveUp(string reason)

@@ -1,5 +1,3 @@
-using Kiln.Engine;
-
 namespace Kiln.Packages;
 
 /// <summary>

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using Kiln.Engine;
 using Kiln.Packages;
 using Kiln.ResourceServer;
+using Kiln.Tasks;
+using Kiln.Testing;
 using YooAssetsSystem.Patch;
 using YooAssetsSystem.Tests.Support;
 
@@ -30,6 +32,35 @@ public sealed class PatchFlowTests : AssetServiceTest
             Assert.True(at < actual.Count, $"missing or out of order: {line}\nin:\n{string.Join("\n", actual)}");
             at++;
         }
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_data_folder_an_unchanged_version_still_boots_and_a_new_one_fails_through_the_failure_path_naming_the_cause()
+    {
+        using var disk = SmallDisk.Mount(Path.Combine(TempRoot, "small"), kib: 1024);
+        PackageRegistry.Start();
+        PackageRegistry.Settings.CacheFolder = disk.Folder;
+        UpdatedPackage();
+        disk.Fill();
+
+        // Nothing changed, so nothing is written: the boot goes on to its done report.
+        var again = new PatchRecorder();
+        Service.DownloadPackage(Package, HostConfig(), again.Event()).Forget();
+        StepUntil(() => again.Done || again.Failures > 0, what: "the unchanged update");
+        Assert.True(again.Done, string.Join("\n", again.Lines) + "\n" + string.Join("\n", Logs.Texts(LogLevel.Error)));
+
+        Site.Write(TextA, "alpha, changed");
+        Site.Build("1.0.1");
+        var changed = new PatchRecorder();
+        Service.DownloadPackage(Package, HostConfig(), changed.Event()).Forget();
+        StepUntil(() => changed.Done || changed.Failures > 0, what: "the update on a full disk");
+
+        Assert.Equal(["failed UpdateManifestNode失败, 停止更新"], changed.Lines.Where(l => l.StartsWith("failed")));
+        var cause = Logs.Texts(LogLevel.Error).First();
+        Assert.StartsWith("The manifest could not be stored in the cache: No space left on device", cause);
+        Assert.DoesNotContain(Logs.Texts(LogLevel.Error), l => l.Contains("   at "));
+        Assert.Equal("1.0.0", PackageRegistry.Find(Package)!.GetActiveVersion());
+        Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(Site.CacheRoot, "active.version")));
     }
 
     [Fact]

@@ -100,6 +100,50 @@ public sealed class SlowPeerTests : AssetServiceTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_small_manifest_under_the_rate_floor_keeps_its_sixty_seconds_and_a_stalled_one_fails_within_the_window(bool stalls)
+    {
+        for (var i = 0; i < 45; i++) Site.Write($"Assets/ArtsHot/TextAssets/t{i:000}.txt", "text " + i);
+        var server = Serve();
+        var manifest = new FileInfo(Path.Combine(Site.Output, "remote", "DefaultPackage_1.0.0.manifest.json")).Length;
+        Assert.True(manifest * 15 / 40 < 4096, $"a manifest of {manifest} bytes over 40 s would clear the rate floor anyway");
+        server.Pace(".manifest.json", stalls ? (_, n) => n / 2 : (t, n) => (long)(n * t / 40));
+
+        var elapsed = Run(server);
+
+        if (!stalls)
+        {
+            Assert.True(Recorder.Done, string.Join("\n", Recorder.Lines));
+            Assert.InRange(elapsed, 40 - Tick, 40 + Tick);
+            Assert.Empty(TooSlow);
+            return;
+        }
+        Assert.Equal("failed UpdateManifestNode失败, 停止更新", Recorder.Lines[^1]);
+        Assert.Contains(" bytes in the last 15 s, under the ", Assert.Single(TooSlow));
+        Assert.InRange(elapsed, 15, 15 + 3 * Tick);
+    }
+
+    [Fact]
+    public void Ending_the_run_during_a_download_removes_its_temporary_file_at_once()
+    {
+        var blob = new byte[200_000];
+        new Random(7).NextBytes(blob);
+        Site.Write("Assets/ArtsHot/Data/blob.bytes", blob);
+        var server = Serve();
+        server.Pace(".bundle", (_, n) => n / 2);
+        var temp = Path.Combine(Site.CacheRoot, "tmp");
+        RunPatch(HostConfig(server.BaseUrl));
+        StepUntil(() => server.Client.BytesRead >= 100_000 && Directory.Exists(temp) && Directory.GetFiles(temp, "*.part").Length > 0,
+            maxFrames: 50_000, what: "a download under way");
+
+        // The engine's shutdown, as the window's close and the host's end call it.
+        Host.Dispose();
+
+        Assert.Empty(Directory.GetFiles(temp));
+    }
+
+    [Theory]
     [InlineData(40, true)]
     [InlineData(70, false)]
     public void A_whole_file_fetch_that_arrives_steadily_has_its_sixty_seconds_on_the_real_time_clock(int seconds, bool accepted)

@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using Kiln.Engine;
 using Kiln.Packages;
 using Kiln.Tasks;

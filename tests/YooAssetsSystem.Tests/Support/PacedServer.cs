@@ -31,8 +31,12 @@ public sealed class PacedServer : LoopbackSocketServer
     public PacedServer(string root)
     {
         _root = Path.GetFullPath(root);
+        PackageRegistry.Settings.HttpHandler = Client;
         Start();
     }
+
+    /// <summary>The package layer's HTTP handler while this server runs: the server sees what the client took in.</summary>
+    public CountingHandler Client { get; } = new();
 
     /// <summary>The clock, in seconds; the test hands it to the engine as its real-time clock.</summary>
     public double Now => Volatile.Read(ref _now);
@@ -52,11 +56,17 @@ public sealed class PacedServer : LoopbackSocketServer
     public bool TryAdvance(double seconds)
     {
         var body = _latest;
-        if (body is null || !body.Waiting || TransferWatch.ReceivedByAll - body.Baseline != Interlocked.Read(ref body.Sent)) return false;
+        if (body is null || !body.Waiting || Client.BytesRead - body.Baseline != Interlocked.Read(ref body.Sent)) return false;
         body.Waiting = false;
         Volatile.Write(ref _now, _now + seconds);
         Interlocked.Exchange(ref _moved, NewSignal()).TrySetResult();
         return true;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Client.Dispose();
     }
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -81,7 +91,7 @@ public sealed class PacedServer : LoopbackSocketServer
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head).Concat(bytes).ToArray(), Stopping);
             return;
         }
-        var body = new Body(TransferWatch.ReceivedByAll, Now);
+        var body = new Body(Client.BytesRead, Now);
         _latest = body;
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), Stopping);
         while (body.Sent < bytes.Length)

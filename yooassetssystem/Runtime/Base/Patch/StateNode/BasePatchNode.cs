@@ -1,3 +1,4 @@
+using Kiln.Engine;
 using YooAssetsSystem.Fsm;
 
 namespace YooAssetsSystem.Patch;
@@ -15,6 +16,20 @@ public abstract class BasePatchNode : StateNode<PatchNodeData>
 
     /// <summary>The node's failure text: its class name followed by "失败, 停止更新".</summary>
     protected void RaiseFailed() => Event.UpdateFailedEvent?.Invoke(GetType().Name + "失败, 停止更新");
+
+    /// <summary>
+    /// Runs the node's own work: whatever it throws (a full disk, a broken cache) is the node's failure, the error
+    /// log of its cause and then the failure text, never an exception escaping into a callback.
+    /// </summary>
+    protected void Guarded(Action work)
+    {
+        try { work(); }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+            RaiseFailed();
+        }
+    }
 
     protected void ChangeTo<TNode>() where TNode : BasePatchNode => machine!.ChangeState<TNode>();
 }

@@ -8,7 +8,14 @@ public class ClearPackageAllCacheBundleFilesNode : BasePatchNode
 {
     public override void OnEnter()
     {
-        var purge = PackageRegistry.Find(Owner!.Package)!.PurgeCache(CachePurge.AllBundles);
+        CachePurgeOperation purge;
+        try { purge = PackageRegistry.Find(Owner!.Package)!.PurgeCache(CachePurge.AllBundles); }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+            Event.UpdateFailedEvent?.Invoke(GetType().Name + "清理失败");
+            return;
+        }
         purge.Completed += _ =>
         {
             if (purge.Status == OperationStatus.Succeeded) ChangeTo<CreateDownloadNode>();

@@ -10,14 +10,26 @@ public class CreateDownloadNode : BasePatchNode
     {
         var owner = Owner!;
         var config = owner.Config;
-        var package = PackageRegistry.Find(owner.Package)!;
-        var downloader = config.loadTags is { Length: > 0 }
-            ? package.PlanDownload(config.loadTags, config.multiMaxNumber, config.failedTryAgain)
-            : package.PlanDownload(config.multiMaxNumber, config.failedTryAgain);
-
+        AssetPackage? package = null;
+        BundleDownloader? downloader = null;
+        Guarded(() =>
+        {
+            package = PackageRegistry.Find(owner.Package)!;
+            downloader = config.loadTags is { Length: > 0 }
+                ? package.PlanDownload(config.loadTags, config.multiMaxNumber, config.failedTryAgain)
+                : package.PlanDownload(config.multiMaxNumber, config.failedTryAgain);
+        });
+        if (package is null || downloader is null) return;
+        // A plan that could not be made (the cache unreadable) fails here rather than reporting nothing to download.
+        if (downloader.Status == OperationStatus.Failed)
+        {
+            Log.Error(downloader.Error);
+            RaiseFailed();
+            return;
+        }
         if (downloader.TotalCount == 0)
         {
-            package.ReleaseUnused(10).Completed += _ => ChangeTo<PatchDoneNode>();
+            Guarded(() => package.ReleaseUnused(10).Completed += _ => ChangeTo<PatchDoneNode>());
             return;
         }
         Log.Info(string.Format("总共{0}个资源需要下载 ！", downloader.TotalCount));

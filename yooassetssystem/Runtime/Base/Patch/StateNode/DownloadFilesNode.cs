@@ -24,10 +24,13 @@ public class DownloadFilesNode : BasePatchNode
             return;
         }
         RaiseState("正在下载资源...");
-        downloader.ProgressCallback = OnProgress;
-        downloader.Completed += OnCompleted;
-        downloader.FileFailed += OnFileFailed;
-        downloader.Start();
+        Guarded(() =>
+        {
+            downloader.ProgressCallback = OnProgress;
+            downloader.Completed += OnCompleted;
+            downloader.FileFailed += OnFileFailed;
+            downloader.Start();
+        });
     }
 
     public override void OnUpdate()

@@ -19,20 +19,30 @@ public class PatchInitNode : BasePatchNode
         var playMode = owner.Config.playMode;
         Data.package = owner.Package;
         Log.Info("准备 创建资源包 -- " + owner.Package);
-        var package = PackageRegistry.Exists(owner.Package) ? PackageRegistry.Find(owner.Package) : null;
-        if (package is null)
+        AssetPackage? package = null;
+        Guarded(() =>
         {
-            Log.Info("创建资源包 -- " + owner.Package);
-            package = PackageRegistry.Create(owner.Package);
-        }
-        if (owner.Config.isDefaultPackage) PackageRegistry.SetDefault(package);
+            package = PackageRegistry.Exists(owner.Package) ? PackageRegistry.Find(owner.Package) : null;
+            if (package is null)
+            {
+                Log.Info("创建资源包 -- " + owner.Package);
+                package = PackageRegistry.Create(owner.Package);
+            }
+            if (owner.Config.isDefaultPackage) PackageRegistry.SetDefault(package);
+        });
+        if (package is null) return;
         if (package.State == PackageState.Ready)
         {
             ChangeTo<UpdateVersionNode>();
             return;
         }
+        // Only the engine's log hears of an unknown mode: the flow stays in this node.
+        if (playMode is not (PackageMode.EditorSimulation or PackageMode.Offline or PackageMode.Host or PackageMode.Web))
+            throw new Exception(string.Format("未匹配的热更模式 -- {0}", playMode));
 
-        var operation = package.Open(OptionsFor(playMode, owner));
+        OpenOperation? operation = null;
+        Guarded(() => operation = package.Open(OptionsFor(playMode, owner)));
+        if (operation is null) return;
         await GameTask.WaitUntil(() => operation.IsDone);
         if (operation.Status == OperationStatus.Succeeded) ChangeTo<UpdateVersionNode>();
         else
@@ -56,8 +66,7 @@ public class PatchInitNode : BasePatchNode
                 Log.Error("注意如果微信或抖音需要单独实现，不是请忽略");
                 return PackageOpenOptions.ForWeb(RemoteOf(owner));
             default:
-                // Only the engine's log hears of it: the flow stays in this node.
-                throw new Exception(string.Format("未匹配的热更模式 -- {0}", playMode));
+                throw new ArgumentOutOfRangeException(nameof(playMode), playMode, "checked before");
         }
     }
 

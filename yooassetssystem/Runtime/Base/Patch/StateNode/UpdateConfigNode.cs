@@ -30,8 +30,11 @@ public class UpdateConfigNode : BasePatchNode
         saveConfigSet.Clear();
         failedFiles = 0;
         finished = false;
-        var manifest = Request(Manifest);
-        manifest.Completed += _ => OnManifest(manifest);
+        Guarded(() =>
+        {
+            var manifest = Request(Manifest);
+            manifest.Completed += _ => Guarded(() => OnManifest(manifest));
+        });
     }
 
     private WebFile Request(string entry)

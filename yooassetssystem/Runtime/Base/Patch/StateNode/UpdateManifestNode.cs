@@ -9,15 +9,20 @@ public class UpdateManifestNode : BasePatchNode
     public override void OnEnter()
     {
         RaiseState("更新资源清单");
-        var update = PackageRegistry.Find(Data.package!)!.SwitchToVersion(Data.version!, timeoutSeconds: 60);
-        update.Completed += _ =>
+        Guarded(() =>
         {
-            if (update.Status == OperationStatus.Succeeded) ChangeTo<CreateDownloadNode>();
-            else
-            {
-                Log.Error(update.Error);
-                RaiseFailed();
-            }
-        };
+            var update = PackageRegistry.Find(Data.package!)!.SwitchToVersion(Data.version!, timeoutSeconds: 60);
+            update.Completed += _ => OnCompleted(update);
+        });
+    }
+
+    private void OnCompleted(ManifestSwitch update)
+    {
+        if (update.Status == OperationStatus.Succeeded) ChangeTo<CreateDownloadNode>();
+        else
+        {
+            Log.Error(update.Error);
+            RaiseFailed();
+        }
     }
 }

@@ -9,20 +9,25 @@ public class UpdateVersionNode : BasePatchNode
     public override void OnEnter()
     {
         RaiseState("检查资源版本");
-        var query = PackageRegistry.Find(Data.package!)!.FetchLatestVersion(cacheBust: true, timeoutSeconds: 5);
-        query.Completed += _ =>
+        Guarded(() =>
         {
-            if (query.Status == OperationStatus.Succeeded)
-            {
-                Log.Info("找到远端最新版本为: " + query.Version);
-                Data.version = query.Version;
-                ChangeTo<UpdateManifestNode>();
-            }
-            else
-            {
-                Log.Error(query.Error);
-                RaiseFailed();
-            }
-        };
+            var query = PackageRegistry.Find(Data.package!)!.FetchLatestVersion(cacheBust: true, timeoutSeconds: 5);
+            query.Completed += _ => OnCompleted(query);
+        });
+    }
+
+    private void OnCompleted(VersionQuery query)
+    {
+        if (query.Status == OperationStatus.Succeeded)
+        {
+            Log.Info("找到远端最新版本为: " + query.Version);
+            Data.version = query.Version;
+            ChangeTo<UpdateManifestNode>();
+        }
+        else
+        {
+            Log.Error(query.Error);
+            RaiseFailed();
+        }
     }
 }

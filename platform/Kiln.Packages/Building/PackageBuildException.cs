@@ -1,0 +1,3 @@
+namespace Kiln.Packages.Building;
+
+public sealed class PackageBuildException(string message) : Exception(message);
