@@ -7,7 +7,7 @@ namespace Scripts.Runtime.Tests.Boot;
 
 /// <summary>
 /// Ctrl-C and SIGTERM end a run as the window's close button does: the frame finishes, the run's closing line is
-/// written, the exit code is the documented one, and the next run is healthy.
+/// written, its temporary download files are gone, the exit code is the documented one, and the next run is healthy.
 /// </summary>
 public sealed class HostStopTests(ITestOutputHelper output) : IDisposable
 {
@@ -19,7 +19,7 @@ public sealed class HostStopTests(ITestOutputHelper output) : IDisposable
     [SkippableTheory]
     [InlineData(SigTerm, "SIGTERM")]
     [InlineData(SigInt, "SIGINT")]
-    public void A_signal_during_a_download_ends_the_run_with_exit_5_and_the_next_run_boots(int signal, string name)
+    public void A_signal_during_a_download_ends_the_run_with_exit_5_leaves_no_temporary_file_and_the_next_run_boots(int signal, string name)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the signals are sent the Linux way");
         Skip.If(ChildProcess.IgnoredHere(signal), $"this test process ignores {name}, and so would the host it starts");
@@ -42,6 +42,7 @@ public sealed class HostStopTests(ITestOutputHelper output) : IDisposable
             Assert.Matches($@"Exit code 5: Headless boot stopped by {name} after \d+ frames\n$", run.Output);
         }
         Assert.Matches($"Exit code 5: Headless boot stopped by {name}", File.ReadAllLines(Path.Combine(data, "logs", "host.log"))[^1]);
+        Assert.Empty(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories));
 
         server.Stalling = false;
         var next = HostChild.Run(_folder, null, args);
