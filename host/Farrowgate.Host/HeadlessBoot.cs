@@ -47,22 +47,23 @@ public static class HeadlessBoot
             Log.Info(stopped);
             return (HostExit.Stopped, stopped);
         }
-        if (watch.UpdateFailure is null && BootWatch.ScenesOpen)
-        {
-            Log.Info($"Headless boot completed: scenes open after {frames} frames");
-            var errors = watch.Errors switch
-            {
-                0 => "",
-                1 => "; 1 error logged: " + LogText.Escape(FirstLine(watch.FirstError!), ErrorTextInSummary),
-                var n => $"; {n} errors logged, the first: " + LogText.Escape(FirstLine(watch.FirstError!), ErrorTextInSummary),
-            };
-            return (HostExit.Completed, "Headless boot completed" + errors);
-        }
         if (watch.Failure is { } failure)
         {
             var summary = "Headless boot failed: " + LogText.Escape(FirstLine(failure));
             Log.Error(summary);
             return (HostExit.BootFailed, summary);
+        }
+        if (BootWatch.ScenesOpen)
+        {
+            Log.Info($"Headless boot completed: scenes open after {frames} frames");
+            // No error came before the game code started (that fails the boot): these are the game's own.
+            var errors = watch.Errors switch
+            {
+                0 => "",
+                1 => "; 1 error logged after the game code started: " + LogText.Escape(FirstLine(watch.FirstError!), ErrorTextInSummary),
+                var n => $"; {n} errors logged after the game code started, the first: " + LogText.Escape(FirstLine(watch.FirstError!), ErrorTextInSummary),
+            };
+            return (HostExit.Completed, "Headless boot completed" + errors);
         }
         if (App.QuitRequested)
         {

@@ -42,7 +42,7 @@ public sealed class HostRunTests : IDisposable
 
         HostChild.AssertExit(0, run);
         Assert.Contains("[GameEntry] 游戏代码已启动", run.Output);
-        Assert.Matches(@"Exit code 0: Headless boot completed; 1 error logged: \[LaunchRecord\] 读取存档失败: .{20,}\n$", run.Output);
+        Assert.Matches(@"Exit code 0: Headless boot completed; 1 error logged after the game code started: \[LaunchRecord\] 读取存档失败: .{20,}\n$", run.Output);
     }
 
     [SkippableFact]
