@@ -17,6 +17,9 @@ public static class DesktopHost
 
     public static bool IsOpen { get; private set; }
 
+    /// <summary>The start of the log line written as the window library's start-up begins.</summary>
+    public const string OpeningLogText = "Opening the window: ";
+
     /// <summary>The start of the log line written once the window is open, before the first frame.</summary>
     public const string OpenedLogText = "Window open: ";
 
@@ -36,6 +39,7 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (App.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        Log.Info($"{OpeningLogText}{options.Width}x{options.Height}");
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         IsOpen = true;

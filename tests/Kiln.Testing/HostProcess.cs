@@ -18,7 +18,8 @@ public static class HostProcess
         return child.WaitForExit(timeout);
     }
 
-    /// <summary>What the desktop host logs once the window library's start-up is over, before the first frame.</summary>
+    /// <summary>What the desktop host logs as the window library's start-up begins, and once it is over (before the first frame).</summary>
+    public const string WindowOpeningText = "Opening the window: ";
     public const string WindowOpenedText = "Window open: ";
 
     /// <summary>
@@ -35,9 +36,10 @@ public static class HostProcess
         return Run(dllName, workingFolder, window: true, timeout, environment, args);
     }
 
-    /// <summary>Ended by a signal (exit 128 + its number) before the window-opened line.</summary>
+    /// <summary>Ended by a signal (exit 128 + its number) between the window-opening and the window-opened lines.</summary>
     public static bool CrashedInWindowStartUp((int Exit, string Output) run) =>
-        run.Exit > 128 && !run.Output.Contains(WindowOpenedText, StringComparison.Ordinal);
+        run.Exit > 128 && run.Output.Contains(WindowOpeningText, StringComparison.Ordinal)
+        && !run.Output.Contains(WindowOpenedText, StringComparison.Ordinal);
 
     /// <summary>Starts a program built beside the tests; the caller waits for it or disposes it.</summary>
     public static ChildProcess StartBuilt(string dllName, string workingFolder, bool window,
