@@ -443,6 +443,36 @@ public sealed class HostUpdateTests : PackageTest
     }
 
     [Fact]
+    public void A_signed_bundle_entry_declaring_more_than_its_bundle_holds_gets_no_buffer_of_that_size()
+    {
+        BuildTwoBundles("1.0.0");
+        var name = Fixture.BundleOf(DllPath);
+        var bundlePath = Path.Combine(Fixture.RemoteFolder, name);
+        var bytes = File.ReadAllBytes(bundlePath);
+        // The uncompressed size in the entry's local header and in the central directory, both made 1.5 GB.
+        const uint declared = 1_500_000_000;
+        BitConverter.TryWriteBytes(bytes.AsSpan(22, 4), declared);
+        var central = bytes.AsSpan().LastIndexOf(new byte[] { 0x50, 0x4b, 0x01, 0x02 });
+        BitConverter.TryWriteBytes(bytes.AsSpan(central + 24, 4), declared);
+        File.WriteAllBytes(bundlePath, bytes);
+        var manifestPath = Path.Combine(Fixture.RemoteFolder, "DefaultPackage_1.0.0.manifest.json");
+        var oldSha = Fixture.Built!.Manifest.Bundles.Single(b => b.Name == name).Sha256;
+        File.WriteAllText(manifestPath, File.ReadAllText(manifestPath).Replace(oldSha, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))));
+        var key = File.ReadAllText(Path.Combine(Fixture.Root, "keys", Kiln.Packages.Building.PackageBuilder.DevKeyFile));
+        File.WriteAllText(Path.ChangeExtension(manifestPath, ".sig"), Kiln.Packages.Formats.ManifestSignature.Sign(File.ReadAllBytes(manifestPath), key));
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        using var load = package.Load<TextAsset>(DllPath);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 16 << 20, $"{allocated} bytes allocated for one small entry");
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains($"declares {declared} bytes", load.Error);
+    }
+
+    [Fact]
     public void Releasing_unused_bundles_while_a_worker_reads_an_open_bundle_leaves_it_open()
     {
         BuildTwoBundles("1.0.0");
