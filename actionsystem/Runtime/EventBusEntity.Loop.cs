@@ -10,7 +10,7 @@ public partial class EventBusEntity
     static EventBusEntity()
     {
         // A fresh engine run starts without a bus: the old one's loop died with the engine's frame waits.
-        Kiln.Engine.Engine.Resetting += static () => _instance = null;
+        Kiln.Engine.Engine.OnReset(Kiln.Engine.ResetStep.Framework, static () => _instance = null);
     }
 
     /// <summary>Claims <see cref="_instance"/> and starts the processing loop; refused while another bus is current.</summary>

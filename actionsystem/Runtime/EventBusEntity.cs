@@ -52,7 +52,7 @@ public partial class EventBusEntity : EntityPlain
             list = new HandlerList();
             _eventHandlers.Add(eventId, list);
         }
-        list.Add(new HandlerEntry<T>(handler));
+        list.Add(new TypedHandlerEntry<T>(handler));
     }
 
     public void Unsubscribe<T>(string eventId, EventHandler<T> handler) where T : EventDataBase

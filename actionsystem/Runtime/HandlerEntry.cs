@@ -17,17 +17,3 @@ internal abstract class HandlerEntry
     /// <summary>The handlers of <paramref name="entries"/>, all of this entry's payload type, as a typed array.</summary>
     public abstract Array ToTypedArray(HandlerEntry[] entries);
 }
-
-internal sealed class HandlerEntry<T>(EventBusEntity.EventHandler<T> handler) : HandlerEntry where T : EventDataBase
-{
-    private readonly EventBusEntity.EventHandler<T> _handler = handler;
-
-    public override Delegate Handler => _handler;
-
-    public override Type PayloadType => typeof(T);
-
-    public override void Invoke(EventDataBase eventData) => _handler((T)eventData);
-
-    public override Array ToTypedArray(HandlerEntry[] entries) =>
-        Array.ConvertAll(entries, e => ((HandlerEntry<T>)e)._handler);
-}

@@ -21,13 +21,15 @@ public static class Rounds
             using var client = new PackageClient(site.BaseUrl, site.Build.PublicKeyPem);
             var key = Path.Combine(root, "public.pem");
             File.WriteAllText(key, site.Build.PublicKeyPem);
-            Action downloader = cold ? () => RunChild(site.BaseUrl, key, root) : client.Download;
+            var phases = new List<double[]>();
+            Action downloader = cold ? () => phases.Add(RunChild(site.BaseUrl, key, root)) : client.Download;
             Action prepare = cold ? () => { } : () => client.Reset(root);
             // One untimed round of each, so the first timed round measures the same work as the rest.
             site.ResetCurlOutput(); site.RunCurl();
             prepare(); downloader();
             var ratios = new List<double>();
-            Console.WriteLine(cold ? "round  curl (fresh process)  downloader (fresh process)  ratio" : "round  curl  downloader  ratio");
+            phases.Clear();
+            Console.WriteLine(cold ? "round  curl (fresh process)  downloader (fresh process)  ratio   to main  open+switch  download" : "round  curl  downloader  ratio");
             for (var round = 1; round <= count; round++)
             {
                 double curlMs = 0, ownMs = 0;
@@ -35,7 +37,8 @@ public static class Rounds
                 void Own() { prepare(); ownMs = Time(downloader); }
                 if (round % 2 == 1) { Curl(); Own(); } else { Own(); Curl(); }
                 ratios.Add(ownMs / curlMs);
-                Console.WriteLine($"{round,5}  {curlMs,8:F1} ms  {ownMs,8:F1} ms  {ownMs / curlMs,6:F2}");
+                var split = cold ? $"  {phases[^1][0],8:F1} ms  {phases[^1][1],8:F1} ms  {phases[^1][2],8:F1} ms" : "";
+                Console.WriteLine($"{round,5}  {curlMs,8:F1} ms  {ownMs,8:F1} ms  {ownMs / curlMs,6:F2}{split}");
             }
             ratios.Sort();
             Console.WriteLine($"ratio downloader/curl over {count} rounds: median {ratios[ratios.Count / 2]:F2}, range {ratios[0]:F2} to {ratios[^1]:F2}");
@@ -47,26 +50,38 @@ public static class Rounds
         }
     }
 
-    /// <summary>Child side of a cold round: one download from an empty cache in this fresh process.</summary>
+    /// <summary>
+    /// Child side of a cold round: one download from an empty cache in this fresh process. Its one line of output
+    /// splits the process's time: from its start to this code, the package opened with the manifest switched in,
+    /// the download.
+    /// </summary>
     public static int Child(string[] args)
     {
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var watch = Stopwatch.StartNew();
         using var client = new PackageClient(args[1], File.ReadAllText(args[2]));
         client.Reset(args[3]);
+        var opened = watch.Elapsed;
         client.Download();
+        Console.WriteLine(FormattableString.Invariant($"{sinceStart.TotalMilliseconds:F1} {opened.TotalMilliseconds:F1} {(watch.Elapsed - opened).TotalMilliseconds:F1}"));
         return 0;
     }
 
-    private static void RunChild(string baseUrl, string key, string root)
+    /// <summary>Runs one cold download; its phases in milliseconds, as the child reports them.</summary>
+    private static double[] RunChild(string baseUrl, string key, string root)
     {
         var self = Environment.ProcessPath!;
         var entry = typeof(Rounds).Assembly.Location;
         var info = self.EndsWith("dotnet", StringComparison.Ordinal) ? new ProcessStartInfo(self, [entry]) : new ProcessStartInfo(self);
         foreach (var arg in new[] { "--cold-child", baseUrl, key, Path.Combine(root, "cold") }) info.ArgumentList.Add(arg);
         info.RedirectStandardError = true;
+        info.RedirectStandardOutput = true;
         using var child = Process.Start(info)!;
+        var output = child.StandardOutput.ReadToEndAsync();
         var error = child.StandardError.ReadToEndAsync();
         child.WaitForExit();
         if (child.ExitCode != 0) throw new InvalidOperationException("the downloader's process failed: " + error.Result);
+        return output.Result.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     }
 
     private static double Time(Action action)

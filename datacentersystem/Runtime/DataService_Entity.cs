@@ -14,7 +14,7 @@ public class DataService_Entity : EntityPlain
     public static DataService_Entity? Instance;
 
     // An engine reset starts a new run (as a new process would): the next service built claims the instance.
-    static DataService_Entity() => Engine.Resetting += () => Instance = null;
+    static DataService_Entity() => Engine.OnReset(ResetStep.Framework, static () => Instance = null);
 
     public enum Directory
     {

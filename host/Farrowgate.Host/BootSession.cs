@@ -14,15 +14,14 @@ namespace Farrowgate.Host;
 /// </summary>
 public sealed class BootSession : IDisposable
 {
-    private BootSession(ResourceServer? server, string? analyticsEventsFile)
+    private readonly Task<ResourceServer>? _server;
+
+    private BootSession(Task<ResourceServer>? server, string? analyticsEventsFile)
     {
-        Server = server;
+        _server = server;
         AnalyticsEventsFile = analyticsEventsFile;
         Log.AddSink(Watch);
     }
-
-    /// <summary>The embedded server, or null when another resource host is set.</summary>
-    public ResourceServer? Server { get; }
 
     /// <summary>Where the embedded server's receiver stores analytics events.</summary>
     public string? AnalyticsEventsFile { get; }
@@ -36,36 +35,91 @@ public sealed class BootSession : IDisposable
         App.ScreenWidth = settings.WindowWidth;
         App.ScreenHeight = settings.WindowHeight;
         Log.Info("Settings: " + settings);
-        BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
 
-        ResourceServer? server = null;
+        Task<ResourceServer>? server = null;
         string? eventsFile = null;
-        string resourceHost;
         string? publicKey;
         if (settings.UsesEmbeddedServer)
         {
             var work = Path.Combine(App.PersistentDataPath, "SampleServer");
-            var build = SamplePackage.EnsureBuilt(work, BootScene.RemoteFolder());
+            var site = SamplePackage.SiteFolder(work);
             eventsFile = Path.Combine(work, "analytics", "events.jsonl");
-            var options = new ResourceServerOptions { Root = build.SiteRoot, AnalyticsEventsFile = eventsFile, AnalyticsAppId = settings.AnalyticsAppId };
-            server = Task.Run(() => ResourceServer.StartAsync(options)).GetAwaiter().GetResult();
-            Log.Info("Embedded resource server: " + server.BaseUrl);
-            resourceHost = server.BaseUrl;
+            // Started first, beside the build check and the boot scene's opening: nothing asks it for a file
+            // before the boot object wakes, and a served file is looked up at each request.
+            Directory.CreateDirectory(site);
+            var starting = StartServer(new ResourceServerOptions { Root = site, AnalyticsEventsFile = eventsFile, AnalyticsAppId = settings.AnalyticsAppId });
+            server = starting;
+            SampleBuild build;
+            try { build = SamplePackage.EnsureBuilt(work, BootScene.RemoteFolder()); }
+            catch
+            {
+                Stop(starting);
+                throw;
+            }
+            // The boot scene opens while the server starts; the launcher waits for its address when it first needs it.
+            LauncherSettings.ResourceHostStarting(starting.ContinueWith(
+                started => (started.Result.BaseUrl, settings.AnalyticsReceiverUrl ?? started.Result.BaseUrl + AnalyticsReceiver.DefaultRoute),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
             publicKey = settings.ManifestPublicKeyPem ?? build.PublicKeyPem;
         }
         else
         {
-            resourceHost = settings.ResourceHost!.TrimEnd('/');
+            var resourceHost = settings.ResourceHost!.TrimEnd('/');
+            LauncherSettings.ResourceHost = resourceHost;
+            LauncherSettings.AnalyticsReceiverUrl = settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
             publicKey = settings.ManifestPublicKeyPem;
             if (publicKey is null) Log.Warning("No ManifestPublicKey is set: no manifest of the resource host will be accepted");
         }
 
-        LauncherSettings.ResourceHost = resourceHost;
         LauncherSettings.AnalyticsAppId = settings.AnalyticsAppId;
-        LauncherSettings.AnalyticsReceiverUrl = settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
         PackageRegistry.Settings.ManifestPublicKeyPem = publicKey;
+        BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
         if (App.IsEditor) LoadEditorGameCode();
         return new BootSession(server, eventsFile);
+    }
+
+    private static Task<ResourceServer> StartServer(ResourceServerOptions options)
+    {
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                var server = await ResourceServer.StartAsync(options).ConfigureAwait(false);
+                Log.Info("Embedded resource server: " + server.BaseUrl);
+                return server;
+            }
+            catch (Exception ex)
+            {
+                // Named here, before the launcher's wait rethrows it, so the run's first error says what failed.
+                Log.Error("The embedded resource server did not start: " + ex.Message);
+                throw;
+            }
+        });
+        _ = starting.ContinueWith(started => FirstRequest(started.Result.BaseUrl), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
+        return starting;
+    }
+
+    /// <summary>
+    /// One request beside the boot scene's opening: the HTTP stack's first-use costs, on both ends in this process,
+    /// are paid there instead of inside the update's version check a few frames later.
+    /// </summary>
+    private static async Task FirstRequest(string baseUrl)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var answer = await client.GetAsync(baseUrl + "/", HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        // A server that does not answer is the update's to report.
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException) { }
+    }
+
+    /// <summary>Stops the server once its start has ended; a start that failed has nothing to stop.</summary>
+    private static void Stop(Task<ResourceServer> starting)
+    {
+        ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+        if (starting.IsCompletedSuccessfully) Task.Run(() => starting.Result.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
     /// <summary>In the editor the game's code is compiled into the process already; here it comes from the staged build.</summary>
@@ -83,37 +137,6 @@ public sealed class BootSession : IDisposable
     {
         AnalyticsClient.Shutdown(TimeSpan.FromSeconds(3));
         Log.RemoveSink(Watch);
-        if (Server is not null) Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-    }
-}
-
-/// <summary>
-/// Watches the log and the open scenes: a boot is complete once `UI` and `Main` are open, failed once the update
-/// reports its failure or an error is logged. The update's own failure text names the cause before any other error.
-/// </summary>
-public sealed class BootWatch : ILogSink
-{
-    /// <summary>The boot object's log of the patch flow's failure report.</summary>
-    public const string UpdateFailedPrefix = nameof(Root) + ":: UpdateFailedEvent: ";
-
-    private string? _firstError;
-    private string? _updateFailure;
-
-    public string? FirstError => Volatile.Read(ref _firstError);
-
-    /// <summary>The patch flow's failure text, when the update failed.</summary>
-    public string? UpdateFailure => Volatile.Read(ref _updateFailure);
-
-    /// <summary>What failed the boot: the update's failure, else the first error; null while nothing failed.</summary>
-    public string? Failure => UpdateFailure is { } update ? "the update failed: " + update : FirstError;
-
-    public static bool ScenesOpen =>
-        Scenes.GetByName("UI") is { IsLoaded: true } && Scenes.GetByName("Main") is { IsLoaded: true };
-
-    public void Write(in LogEntry entry)
-    {
-        if (entry.Level == LogLevel.Error) Interlocked.CompareExchange(ref _firstError, entry.Text, null);
-        else if (entry.Text.StartsWith(UpdateFailedPrefix, StringComparison.Ordinal))
-            Interlocked.CompareExchange(ref _updateFailure, entry.Text[UpdateFailedPrefix.Length..], null);
+        if (_server is not null) Stop(_server);
     }
 }

@@ -4,7 +4,8 @@ namespace Farrowgate.Host;
 
 /// <summary>
 /// Loads the app's own assemblies up front, as a native app has its code in memory from the start: scene files
-/// name part types that only resolve in loaded assemblies.
+/// name part types that only resolve in loaded assemblies. Only the assemblies shipped beside the host can hold
+/// them; the shared framework's are left to load when code first uses them.
 /// </summary>
 public static class BuiltinAssemblies
 {
@@ -15,10 +16,12 @@ public static class BuiltinAssemblies
         while (pending.Count > 0)
             foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
             {
-                if (reference.Name is null || !seen.Add(reference.Name)) continue;
+                if (reference.Name is null || !IsShippedWithApp(reference.Name) || !seen.Add(reference.Name)) continue;
                 try { pending.Enqueue(Assembly.Load(reference)); }
                 catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
         return seen.Count;
     }
+
+    private static bool IsShippedWithApp(string name) => File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll"));
 }

@@ -12,7 +12,7 @@ public sealed record HostArguments(bool Headless, int? FrameLimit, string? Scree
     public const string HelpText =
         Usage + "\n\n" +
         "options:\n" +
-        "  --headless            boot without a window; the log goes to standard output\n" +
+        "  --headless            boot without a window until the scenes are open; the log goes to standard output\n" +
         "  --frames N            stop after N frames (headless: exit 3 when the boot has not ended by then)\n" +
         "  --screenshot PATH     save a PNG of the window after --screenshot-frame N frames (default 30)\n" +
         "  --help, -h            print this and exit\n\n" +

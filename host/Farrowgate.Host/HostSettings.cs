@@ -14,7 +14,7 @@ namespace Farrowgate.Host;
 public sealed record HostSettings
 {
     public const string EnvironmentPrefix = "FARROWGATE_";
-    public const string SettingsFile = SettingsFileCheck.FileName;
+    public const string SettingsFile = SettingsJson.FileName;
 
     /// <summary>A development app id for local runs; real builds set their own.</summary>
     public const string LocalAnalyticsAppId = "5e7f0c2a9b1d4e6f8a3c5b7d9e1f2a4c";
@@ -45,9 +45,8 @@ public sealed record HostSettings
         var builder = new ConfigurationBuilder();
         foreach (var folder in new[] { AppContext.BaseDirectory, workingFolder ?? Environment.CurrentDirectory })
         {
-            var file = Path.GetFullPath(Path.Combine(folder, SettingsFile));
-            SettingsFileCheck.Check(file, Keys);
-            builder.AddJsonFile(file, optional: true);
+            // Read once, here, with its bounds: the file is never opened a second time by the configuration.
+            builder.AddInMemoryCollection(SettingsJson.Read(Path.GetFullPath(Path.Combine(folder, SettingsFile)), Keys));
         }
         return From(builder
             .AddInMemoryCollection(Prefixed(environment ?? Environment.GetEnvironmentVariables()))
@@ -104,8 +103,6 @@ public sealed record HostSettings
         {
             null => false,
             var v when bool.TryParse(v, out var b) => b,
-            "1" => true,
-            "0" => false,
             var v => throw new ArgumentException($"{key} must be true or false, not '{LogText.Escape(v, 64)}'."),
         };
 

@@ -21,7 +21,7 @@ public static class ManifestKeySetting
         string pem;
         try
         {
-            pem = BoundedFile.Read(path, MaxFileBytes) is { } bytes
+            pem = BoundedFile.Read(path, MaxFileBytes, $"{key}: '{path}'") is { } bytes
                 ? System.Text.Encoding.UTF8.GetString(bytes)
                 : throw new ArgumentException($"{key}: '{path}' is not a public key: larger than {MaxFileBytes / 1024} KiB.");
         }

@@ -12,24 +12,31 @@ public static class Program
     public static int Main(string[] args)
     {
         HostArguments options;
+        try { options = HostArguments.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(HostArguments.Usage + " (--help lists the settings and exit codes)");
+            return HostExit.BadInput;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostArguments.HelpText);
+            return HostExit.Completed;
+        }
+
         HostSettings settings;
         string dataFolder;
         try
         {
-            options = HostArguments.Parse(args);
-            if (options.Help)
-            {
-                Console.WriteLine(HostArguments.HelpText);
-                return HostExit.Completed;
-            }
             settings = HostSettings.Load(options.Settings);
             if (options.ScreenshotPath is { } screenshot) DataFolder.PrepareScreenshotFolder(screenshot);
             dataFolder = DataFolder.Prepare(settings.PersistentDataPath);
         }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException)
+        // Not a usage mistake: the reason alone says what to change.
+        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(HostArguments.Usage + " (--help lists the settings and exit codes)");
             return HostExit.BadInput;
         }
 
@@ -45,25 +52,35 @@ public static class Program
         }
         using (log)
         {
-            Log.SetSinks(new ConsoleLogSink(), log);
+            Log.SetSinks(new HostConsoleSink(log.FilePath), log);
             Kiln.Tasks.TaskExtensions.ReportUnobservedFaults();
+            UnhandledExceptionEventHandler crashed = (_, e) => Crashed(log, e.ExceptionObject);
+            AppDomain.CurrentDomain.UnhandledException += crashed;
             Log.Info($"Data folder: {dataFolder}; log file: {log.FilePath}");
-            var (exit, outcome) = Run(options, settings);
-            log.EndOfRun();
-            Log.Info($"Exit code {exit}: {outcome}");
-            Engine.Shutdown();
+            int exit;
+            string outcome;
+            using (var stop = StopSignals.Install())
+            {
+                (exit, outcome) = Run(options, settings, stop);
+                // The end of every run, however it ended: the layers drop their state and remove this run's temporary files.
+                try { Engine.Shutdown(); }
+                catch (Exception ex) { Failed("The engine's shutdown failed", ex); }
+                log.EndOfRun();
+                Log.Info($"Exit code {exit}: {outcome}");
+            }
+            AppDomain.CurrentDomain.UnhandledException -= crashed;
             return exit;
         }
     }
 
-    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings)
+    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, StopSignals stop)
     {
         // Before the sample build and the server: a window run without a display has nothing to show them in.
         if (!options.Headless && DesktopHost.CheckDisplay() is { } noDisplay) return NoDisplay(noDisplay);
         try
         {
             using var session = BootSession.Start(settings);
-            if (options.Headless) return HeadlessBoot.Run(session, options.FrameLimit);
+            if (options.Headless) return HeadlessBoot.Run(session, stop, options.FrameLimit);
             DesktopRenderers.Add(new SceneRenderer());
             UiRenderer.Install();
             DesktopRenderers.Add(new StatusOverlay());
@@ -75,7 +92,9 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
             }, () => BootScene.Open());
-            return (HostExit.Completed, $"the window closed after {frames} frames");
+            return stop.Received is { } signal
+                ? (HostExit.Stopped, $"stopped by {signal} after {frames} frames")
+                : (HostExit.Completed, $"the window closed after {frames} frames");
         }
         catch (DisplayUnavailableException ex)
         {
@@ -84,14 +103,37 @@ public static class Program
         catch (SampleBuildException ex)
         {
             Log.Error(ex.Message);
-            return (HostExit.BootFailed, "the boot failed: " + LogText.Escape(ex.Message.Split('\n')[0]));
+            return (HostExit.BootFailed, "the boot failed: " + LogText.Escape(FirstLine(ex.Message)));
         }
         catch (Exception ex)
         {
-            Log.Exception(ex);
-            return (HostExit.BootFailed, "the boot failed: " + LogText.Escape(ex.Message.Split('\n')[0]));
+            return (HostExit.BootFailed, "the boot failed: " + Failed("The boot failed", ex));
         }
     }
+
+    /// <summary>
+    /// Logs an exception that nothing else handled: standard output shows its first line, the log file the whole
+    /// text (see <see cref="HostConsoleSink"/>). Returns the reason as one line for the closing line.
+    /// </summary>
+    private static string Failed(string what, Exception ex)
+    {
+        Log.Error($"{what}: {ex}");
+        return LogText.Escape($"{ex.GetType().Name}: {FirstLine(ex.Message)}");
+    }
+
+    /// <summary>
+    /// An exception no thread caught ends the process; it still ends as one line, the closing line and a documented
+    /// code rather than the runtime's stack trace.
+    /// </summary>
+    private static void Crashed(HostLog log, object thrown)
+    {
+        var reason = Failed("The host failed", thrown as Exception ?? new InvalidOperationException(thrown.ToString()));
+        log.EndOfRun();
+        Log.Info($"Exit code {HostExit.BootFailed}: the host failed: {reason}");
+        Environment.Exit(HostExit.BootFailed);
+    }
+
+    private static string FirstLine(string text) => text.Split('\n')[0].TrimEnd('\r');
 
     private static (int, string) NoDisplay(string reason)
     {

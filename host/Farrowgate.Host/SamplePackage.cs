@@ -11,52 +11,109 @@ public sealed record SampleBuild(string SiteRoot, string PublicKeyPem, string Ve
 
 /// <summary>
 /// Builds the sample package from the source staged beside the host, when no build exists or the source changed
-/// since, and publishes it in a site folder at the remote path the boot object asks for. Hosts started at the same
-/// moment on one data folder take turns: the check, the build (with the development key's creation) and the
-/// publishing happen under one machine-wide lock, so none of them reads a half-written key or site.
+/// since, and publishes it in a site folder at the remote path the boot object asks for. A stamp names the
+/// version built and every source file's size and write time: while they all match, the build is taken as up to
+/// date without hashing or locking. Otherwise hosts started at the same moment on one data folder take turns: the
+/// hash, the build (with the development key's creation) and the publishing happen under one machine-wide lock,
+/// so none of them reads a half-written key or site.
 /// </summary>
 public static class SamplePackage
 {
     public static readonly TimeSpan LockWait = TimeSpan.FromMinutes(2);
 
+    private const int MaxStampBytes = 1 << 20;
+    private const int MaxKeyBytes = 64 << 10;
+
     public static string SourceFolder => Path.Combine(AppContext.BaseDirectory, "SamplePackage", "Source");
+
+    /// <summary>The folder the build is published in, the embedded server's root.</summary>
+    public static string SiteFolder(string workFolder) => Path.Combine(workFolder, "site");
 
     public static SampleBuild EnsureBuilt(string workFolder, string remoteFolder, string? sourceFolder = null)
     {
         var source = sourceFolder ?? SourceFolder;
         if (!Directory.Exists(source)) throw new SampleBuildException($"The sample package source is missing: {source}");
+        var site = new Site(workFolder, remoteFolder);
+        // Listed before any hashing: a file changed after this shows in its write time at the next start.
+        var listing = remoteFolder + "\n" + SourceListing(source);
+        if (site.Current(listing) is { } current) return UpToDate(current);
         using var turn = TakeTurn(workFolder);
-        return BuildIfStale(workFolder, remoteFolder, source);
+        return site.Current(listing) is { } built ? UpToDate(built) : BuildIfStale(site, remoteFolder, source, listing);
     }
 
-    private static SampleBuild BuildIfStale(string workFolder, string remoteFolder, string source)
+    private static SampleBuild BuildIfStale(Site site, string remoteFolder, string source, string listing)
     {
-        var hash = SourceHash(source);
-        var version = "res_" + hash[..10];
-        var build = Path.Combine(workFolder, "build");
-        var site = Path.Combine(workFolder, "site");
-        var served = Path.Combine(site, remoteFolder);
-        var stamp = Path.Combine(workFolder, "source.stamp");
-        var publicKey = Path.Combine(build, PackageBuilder.PublicKeyFile);
-        var expected = version + "\n" + remoteFolder;
-        var upToDate = File.Exists(stamp) && File.ReadAllText(stamp) == expected && File.Exists(publicKey)
-            && File.Exists(Path.Combine(served, PackagePaths.VersionFile(Root.PackageName)));
-        if (upToDate) Log.Info($"Sample package {version} is up to date");
-        else
+        var version = "res_" + SourceHash(source)[..10];
+        if (site.Holds(version, remoteFolder))
         {
-            Log.Info($"Building the sample package {version}");
-            var result = PackageBuilder.Build(new PackageBuildOptions
-            {
-                SourceFolder = source,
-                OutputFolder = build,
-                Version = version,
-                PackageName = Root.PackageName,
-                KeyFolder = Path.Combine(workFolder, "keys"),
-            });
-            Publish(result.RemoteFolder, served);
-            File.WriteAllText(stamp, expected);
+            // Touched but unchanged: the build stands, and the stamp learns the new write times.
+            site.WriteStamp(version, listing);
+            return UpToDate(site.Current(listing) ?? throw new SampleBuildException($"The sample build in {site.WorkFolder} cannot be read back."));
         }
-        return new SampleBuild(site, File.ReadAllText(publicKey), version);
+        Log.Info($"Building the sample package {version}");
+        // No stamp while the site changes: a host checking without the lock then takes its turn and waits.
+        File.Delete(site.Stamp);
+        var result = PackageBuilder.Build(new PackageBuildOptions
+        {
+            SourceFolder = source,
+            OutputFolder = site.Build,
+            Version = version,
+            PackageName = Root.PackageName,
+            KeyFolder = Path.Combine(site.WorkFolder, "keys"),
+        });
+        Publish(result.RemoteFolder, site.Served);
+        site.WriteStamp(version, listing);
+        return site.Current(listing) ?? throw new SampleBuildException($"The sample build in {site.WorkFolder} cannot be read back.");
+    }
+
+    private static SampleBuild UpToDate(SampleBuild build)
+    {
+        Log.Info($"Sample package {build.Version} is up to date");
+        return build;
+    }
+
+    /// <summary>The build's folders under the work folder, and its stamp.</summary>
+    private sealed class Site(string workFolder, string remoteFolder)
+    {
+        public string WorkFolder { get; } = workFolder;
+        public string Build { get; } = Path.Combine(workFolder, "build");
+        public string Root { get; } = SiteFolder(workFolder);
+        public string Served { get; } = Path.Combine(workFolder, "site", remoteFolder);
+        public string Stamp { get; } = Path.Combine(workFolder, "source.stamp");
+        private string PublicKey => Path.Combine(Build, PackageBuilder.PublicKeyFile);
+
+        public bool Complete => File.Exists(PublicKey) && File.Exists(Path.Combine(Served, PackagePaths.VersionFile(global::Root.PackageName)));
+
+        /// <summary>The build, when the stamp names this listing and the site and key are in place; else null.</summary>
+        public SampleBuild? Current(string listing)
+        {
+            if (ReadStamp() is not { } stamp || stamp.Listing != listing || !Complete) return null;
+            if (BoundedFile.Read(PublicKey, MaxKeyBytes, PublicKey) is not { } key) return null;
+            return new SampleBuild(Root, Encoding.UTF8.GetString(key), stamp.Version);
+        }
+
+        /// <summary>Whether the site holds this version for this remote folder, whatever the write times.</summary>
+        public bool Holds(string version, string remoteFolder) =>
+            ReadStamp() is { } stamp && stamp.Version == version && stamp.Listing.Split('\n')[0] == remoteFolder && Complete;
+
+        /// <summary>The stamp's version line and the listing after it; null when there is none.</summary>
+        private (string Version, string Listing)? ReadStamp()
+        {
+            byte[]? bytes;
+            try { bytes = File.Exists(Stamp) ? BoundedFile.Read(Stamp, MaxStampBytes, Stamp) : null; }
+            catch (FileNotFoundException) { bytes = null; }
+            if (bytes is null) return null;
+            var text = Encoding.UTF8.GetString(bytes);
+            var newline = text.IndexOf('\n');
+            return newline > 0 ? (text[..newline], text[(newline + 1)..]) : null;
+        }
+
+        public void WriteStamp(string version, string listing)
+        {
+            var temp = Stamp + ".tmp";
+            File.WriteAllText(temp, version + "\n" + listing);
+            File.Move(temp, Stamp, overwrite: true);
+        }
     }
 
     /// <summary>
@@ -112,14 +169,25 @@ public static class SamplePackage
         foreach (var file in files) File.Copy(file, Path.Combine(served, Path.GetFileName(file)), overwrite: true);
     }
 
+    /// <summary>Every source file's relative path, size and write time, one a line, in ordinal order.</summary>
+    private static string SourceListing(string source)
+    {
+        var lines = new DirectoryInfo(source).EnumerateFiles("*", SearchOption.AllDirectories)
+            .Select(f => $"{RelativePath(source, f.FullName)}\t{f.Length}\t{f.LastWriteTimeUtc.Ticks}")
+            .Order(StringComparer.Ordinal);
+        return string.Join('\n', lines);
+    }
+
     private static string SourceHash(string source)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(source, file).Replace('\\', '/') + "\n"));
+            sha.AppendData(Encoding.UTF8.GetBytes(RelativePath(source, file) + "\n"));
             sha.AppendData(SHA256.HashData(File.ReadAllBytes(file)));
         }
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
+
+    private static string RelativePath(string source, string file) => Path.GetRelativePath(source, file).Replace('\\', '/');
 }

@@ -13,8 +13,8 @@ public static class AnalyticsClient
 
     static AnalyticsClient()
     {
-        FrameLoop.Register(FramePhase.Update, UpdateOrder.Tweens + 100, Pump);
-        Engine.Engine.Resetting += () => Shutdown(TimeSpan.FromSeconds(1), endSession: false);
+        FrameLoop.Register(FrameStep.Analytics, Pump);
+        Engine.Engine.OnReset(ResetStep.Analytics, static () => Shutdown(TimeSpan.FromSeconds(1), endSession: false));
     }
 
     /// <summary>Raised on the recording thread for every event recorded, with the instance's events as queued.</summary>

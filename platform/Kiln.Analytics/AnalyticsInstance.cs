@@ -32,7 +32,7 @@ internal sealed class AnalyticsInstance
         var folder = config.QueueFolder ?? Path.Combine(App.PersistentDataPath, "analytics", FolderName(config.AppId));
         Queue = new EventQueueFile(folder);
         Identity = Identity.LoadOrCreate(folder);
-        if (ReceiverAddress.TryParse(config.ReceiverUrl, config.AllowInsecureReceiver, out var uri, out var problem)) _receiver = uri;
+        if (ReceiverAddress.TryParse(config.ReceiverUrl, out var uri, out var problem)) _receiver = uri;
         else Log.Error($"[Analytics] events are kept on disk and not sent: {problem}");
         _diskHasEvents = Queue.HasEvents;
         _startedAt = GameTime.RealtimeSinceStartup;
@@ -150,10 +150,16 @@ internal sealed class AnalyticsInstance
 
     private async Task<SendResult> WriteAndSendAsync(Uri receiver, List<string> lines)
     {
+        try { Queue.Append(lines); }
+        catch (IOException ex)
+        {
+            // The disk queue could not be written: put the events back so they are not lost.
+            lock (_pendingGate) _pending.InsertRange(0, lines);
+            return new SendResult(0, 0, 0, true, ex.Message, true);
+        }
         int sent = 0, dropped = 0, damaged = 0;
         try
         {
-            Queue.Append(lines);
             while (true)
             {
                 var (events, spanned, bad) = Queue.PeekFront(Config.BatchSize);
@@ -162,15 +168,14 @@ internal sealed class AnalyticsInstance
                 if (events.Count == 0) { Queue.RemoveFront(spanned); continue; }
                 var (outcome, detail) = await EventSender.SendAsync(receiver, Config.AppId, Config.Mode == AnalyticsMode.DebugOnly, events).ConfigureAwait(false);
                 if (outcome == SendOutcome.Failed) return new SendResult(sent, dropped, damaged, true, detail, true);
-                Queue.RemoveFront(spanned);
                 if (outcome == SendOutcome.Accepted) sent += events.Count;
                 else dropped += events.Count;
+                Queue.RemoveFront(spanned);
             }
         }
         catch (IOException ex)
         {
-            // The disk queue could not be written: put the events back so they are not lost.
-            lock (_pendingGate) _pending.InsertRange(0, lines);
+            // The events are on disk: a batch taken but not yet marked as sent goes again.
             return new SendResult(sent, dropped, damaged, true, ex.Message, true);
         }
     }
@@ -182,6 +187,8 @@ internal sealed class AnalyticsInstance
         var now = GameTime.RealtimeSinceStartup;
         if (result.Damaged > 0) Log.Warning($"[Analytics] {result.Damaged} damaged queue lines were dropped");
         if (result.Dropped > 0) Log.Warning($"[Analytics] the receiver refused {result.Dropped} events; they were dropped");
+        // The receiver took posts: whatever failed after them starts a new run of failures, not the old one's next.
+        if (result.Sent > 0) _failures = 0;
         if (result.Failed)
         {
             _failures++;

@@ -1,21 +1,39 @@
+using System.Globalization;
 using System.Text;
-using System.Text.Json;
+using Kiln.Engine;
 
 namespace Kiln.Analytics;
 
 /// <summary>
 /// The events not yet accepted by the receiver, one JSON line each, in a file that survives exits and crashes.
-/// Appends go to the end; a sent batch is removed from the front by rewriting the rest to a new file that replaces
-/// the old one, so a crash at any point leaves either the old or the new queue.
+/// The file is UTF-8 bytes and nothing else: no byte-order mark is looked for, and a line that is not valid UTF-8
+/// holding one JSON object is damaged and skipped. Appends go to the end; a sent batch is removed from the front by
+/// moving the read mark kept in "events.sent" (replaced whole), so removing a batch costs what the batch costs.
+/// Once everything is sent the file is replaced by an empty one and the mark goes. A crash at any point leaves
+/// the events after the last mark written; an accepted batch whose mark was not yet written is sent again.
 /// </summary>
 internal sealed class EventQueueFile
 {
+    /// <summary>The longest line taken as an event, and the most of the queue one batch spans: a post's limit.</summary>
+    public const int MaxBatchBytes = 1 << 20;
+
+    private const int MaxMarkBytes = 32;
+
     private readonly object _gate = new();
+    private readonly string _markPath;
+
+    /// <summary>Where the first line not yet accepted begins.</summary>
+    private long _start;
+
+    /// <summary>The mark file on disk says nothing about the file as it is (emptied, past its end, damaged).</summary>
+    private bool _markOutdated;
 
     public EventQueueFile(string folder)
     {
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, "events.jsonl");
+        _markPath = Path.Combine(folder, "events.sent");
+        _start = ReadMark();
     }
 
     public string FilePath { get; }
@@ -25,6 +43,8 @@ internal sealed class EventQueueFile
         if (lines.Count == 0) return;
         lock (_gate)
         {
+            // An outdated mark must be gone before the file grows past it, or a restart would skip what it covers.
+            ClearOutdatedMark();
             using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             // A line cut short by a crash must not swallow the next one.
             var needsBreak = false;
@@ -46,58 +66,108 @@ internal sealed class EventQueueFile
     {
         get
         {
-            lock (_gate) return File.Exists(FilePath) && new FileInfo(FilePath).Length > 0;
+            lock (_gate) return File.Exists(FilePath) && new FileInfo(FilePath).Length > _start;
         }
     }
 
     /// <summary>
-    /// Up to <paramref name="max"/> events from the front, and how many queued lines they span: lines that are not
-    /// a JSON object (a torn write) are counted so that <see cref="RemoveFront"/> drops them too.
+    /// Up to <paramref name="max"/> events from the front, and how many bytes of the queue they span: damaged lines
+    /// among them are counted so that <see cref="RemoveFront"/> drops them too.
     /// </summary>
-    public (List<string> Events, int LinesSpanned, int Damaged) PeekFront(int max)
+    public (List<string> Events, long BytesSpanned, int Damaged) PeekFront(int max)
     {
         lock (_gate)
         {
             var events = new List<string>();
-            int spanned = 0, damaged = 0;
+            long spanned = 0;
+            var damaged = 0;
             if (!File.Exists(FilePath)) return (events, 0, 0);
-            foreach (var line in File.ReadLines(FilePath, Encoding.UTF8))
+            using var lines = new QueueLines(FilePath, _start, MaxBatchBytes);
+            while (events.Count < max && lines.Next() is { } line)
             {
-                if (events.Count >= max) break;
-                spanned++;
+                // A batch stays within a post's limit; its first line always goes, whatever its size.
+                if (spanned > 0 && spanned + line.Spanned > MaxBatchBytes) break;
+                spanned += line.Spanned;
                 if (line.Length == 0) continue;
-                if (IsJsonObject(line)) events.Add(line);
+                if (line.Text is { } text) events.Add(text);
                 else damaged++;
             }
             return (events, spanned, damaged);
         }
     }
 
-    public void RemoveFront(int lines)
+    public void RemoveFront(long bytes)
     {
-        if (lines <= 0) return;
+        if (bytes <= 0) return;
         lock (_gate)
         {
-            var rest = File.ReadLines(FilePath, Encoding.UTF8).Skip(lines).Where(l => l.Length > 0).ToList();
-            FileReplace.Write(FilePath, Encoding.UTF8.GetBytes(string.Concat(rest.Select(l => l + "\n"))));
+            var next = _start + bytes;
+            if (next < new FileInfo(FilePath).Length)
+            {
+                AtomicFile.Write(_markPath, Encoding.ASCII.GetBytes(next.ToString(CultureInfo.InvariantCulture)));
+                _start = next;
+                return;
+            }
+            // All sent: the file is emptied first, so a crash before the mark goes leaves it past the end, where it
+            // counts for nothing.
+            AtomicFile.Write(FilePath, ReadOnlySpan<byte>.Empty);
+            _start = 0;
+            _markOutdated = true;
+            try { ClearOutdatedMark(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the next append clears it */ }
         }
     }
 
+    /// <summary>The lines not yet accepted, damaged ones included.</summary>
     public int Count
     {
         get
         {
-            lock (_gate) return File.Exists(FilePath) ? File.ReadLines(FilePath).Count(l => l.Length > 0) : 0;
+            lock (_gate)
+            {
+                if (!File.Exists(FilePath)) return 0;
+                using var lines = new QueueLines(FilePath, _start, MaxBatchBytes);
+                var count = 0;
+                while (lines.Next() is { } line)
+                    if (line.Length > 0) count++;
+                return count;
+            }
         }
     }
 
-    private static bool IsJsonObject(string line)
+    /// <summary>
+    /// The mark as written last. None, or one past the end (the file was emptied and the mark not yet removed),
+    /// means the whole file; so does a damaged one, whose events then go again rather than not at all.
+    /// </summary>
+    private long ReadMark()
+    {
+        if (!File.Exists(_markPath)) return 0;
+        var length = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+        var mark = TryReadMark();
+        if (mark <= length) return mark.Value;
+        if (mark is null && length > 0) Log.Warning("[Analytics] the queue's read mark is damaged; its events are sent from the start");
+        _markOutdated = true;
+        return 0;
+    }
+
+    private void ClearOutdatedMark()
+    {
+        if (!_markOutdated) return;
+        AtomicFile.Delete(_markPath);
+        _markOutdated = false;
+    }
+
+    private long? TryReadMark()
     {
         try
         {
-            using var doc = JsonDocument.Parse(line);
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
+            using var stream = new FileStream(_markPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var buffer = new byte[MaxMarkBytes + 1];
+            var filled = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            return filled <= MaxMarkBytes && long.TryParse(buffer.AsSpan(0, filled), NumberStyles.None, CultureInfo.InvariantCulture, out var mark)
+                ? mark
+                : null;
         }
-        catch (JsonException) { return false; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }

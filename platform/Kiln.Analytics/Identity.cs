@@ -1,10 +1,14 @@
 using System.Text.Json;
+using Kiln.Engine;
 
 namespace Kiln.Analytics;
 
 /// <summary>The device's anonymous id and the logged-in account, kept beside the queue.</summary>
 internal sealed class Identity
 {
+    /// <summary>An identity file is two ids; anything much larger is not one.</summary>
+    private const int MaxFileBytes = 64 * 1024;
+
     private readonly string _path;
 
     private Identity(string path, string distinctId, string? accountId, bool isNew)
@@ -26,9 +30,9 @@ internal sealed class Identity
         var path = Path.Combine(folder, "identity.json");
         try
         {
-            if (File.Exists(path))
+            if (File.Exists(path) && new FileInfo(path).Length <= MaxFileBytes)
             {
-                var saved = JsonSerializer.Deserialize<Saved>(File.ReadAllText(path));
+                var saved = JsonSerializer.Deserialize(File.ReadAllBytes(path), AnalyticsJson.Default.SavedIdentity);
                 if (saved is { DistinctId.Length: > 0 }) return new Identity(path, saved.DistinctId, saved.AccountId, isNew: false);
             }
         }
@@ -46,12 +50,6 @@ internal sealed class Identity
 
     private void Save()
     {
-        FileReplace.Write(_path, JsonSerializer.SerializeToUtf8Bytes(new Saved { DistinctId = DistinctId, AccountId = AccountId }));
-    }
-
-    private sealed class Saved
-    {
-        public string DistinctId { get; set; } = "";
-        public string? AccountId { get; set; }
+        AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(new SavedIdentity { DistinctId = DistinctId, AccountId = AccountId }, AnalyticsJson.Default.SavedIdentity));
     }
 }

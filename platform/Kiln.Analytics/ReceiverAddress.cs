@@ -5,7 +5,7 @@ namespace Kiln.Analytics;
 /// <summary>Checks a receiver URL: HTTPS, or HTTP only to a loopback host.</summary>
 public static class ReceiverAddress
 {
-    public static bool TryParse(string? url, bool allowInsecure, out Uri uri, out string problem)
+    public static bool TryParse(string? url, out Uri uri, out string problem)
     {
         uri = null!;
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var parsed))
@@ -13,7 +13,7 @@ public static class ReceiverAddress
             problem = "the receiver URL is not an absolute URL";
             return false;
         }
-        if (parsed.Scheme == Uri.UriSchemeHttps || (parsed.Scheme == Uri.UriSchemeHttp && (allowInsecure || IsLoopback(parsed))))
+        if (parsed.Scheme == Uri.UriSchemeHttps || (parsed.Scheme == Uri.UriSchemeHttp && IsLoopback(parsed)))
         {
             uri = parsed;
             problem = "";

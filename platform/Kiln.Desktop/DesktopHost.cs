@@ -17,6 +17,9 @@ public static class DesktopHost
 
     public static bool IsOpen { get; private set; }
 
+    /// <summary>The start of the log line written once the window is open, before the first frame.</summary>
+    public const string OpenedLogText = "Window open: ";
+
     /// <summary>Null when the window can open; otherwise a one-line reason, naming the display and --headless.</summary>
     public static string? CheckDisplay() => DisplayCheck.Problem();
 
@@ -36,9 +39,11 @@ public static class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         IsOpen = true;
+        // The window library's start-up is over: whoever watches the log can tell a crash in it from a later one.
+        Log.Info($"{OpenedLogText}{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         var input = new DesktopInput();
         GameInput.Source = input;
-        FrameLoop.Register(FramePhase.Render, 0, Render);
+        FrameLoop.Register(FrameStep.Render, Render);
         var frames = 0L;
         try
         {
@@ -63,7 +68,7 @@ public static class DesktopHost
         finally
         {
             WindowClosing?.Invoke();
-            FrameLoop.Unregister(FramePhase.Render, Render);
+            FrameLoop.Unregister(FrameStep.Render, Render);
             if (GameInput.Source == input) GameInput.Source = null;
             Raylib.CloseWindow();
             IsOpen = false;

@@ -22,5 +22,8 @@ internal static class ConnectionLimits
         limits.MinResponseDataRate = new MinDataRate(MinBytesPerSecond, RateGrace);
         // Only the analytics receiver takes a body; it refuses more than it accepts long before this.
         limits.MaxRequestBodySize = 4 * 1024 * 1024;
+        // What Kestrel reads ahead of the app per connection: with thousands of posts held open, this is most of
+        // what they can make the server hold (the headers' bound, 32 KiB, must still fit).
+        limits.MaxRequestBufferSize = 64 * 1024;
     }
 }

@@ -1,13 +1,15 @@
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
+using Microsoft.Win32.SafeHandles;
 
 namespace Kiln.ResourceServer;
 
 /// <summary>
-/// The served folder's files, with every symbolic link resolved to its final target: a file is served only when
-/// that target lies inside the (resolved) root, and then as the target itself, so its length and bytes are its own
-/// and never the link's.
+/// The served folder's files, each opened first and then checked as opened: a file is served only when the file
+/// the handle holds, every link on the way resolved, lies inside the (resolved) root, and then from that handle, so
+/// its length and bytes are its own and a folder swapped for a link after the check serves nothing from outside.
 /// </summary>
 internal sealed class ContainedFileProvider : IFileProvider, IDisposable
 {
@@ -16,26 +18,35 @@ internal sealed class ContainedFileProvider : IFileProvider, IDisposable
 
     private readonly PhysicalFileProvider _files;
     private readonly string _realRoot;
+    private readonly IHttpContextAccessor? _requests;
 
-    public ContainedFileProvider(string root)
+    /// <param name="requests">The request an opened file belongs to: its handle is closed when the request ends, read or not.</param>
+    public ContainedFileProvider(string root, IHttpContextAccessor? requests = null)
     {
         _files = new PhysicalFileProvider(root);
+        _requests = requests;
         _realRoot = RealPath(Path.GetFullPath(root), 0) ?? throw new DirectoryNotFoundException($"The folder to serve cannot be resolved: {root}");
     }
 
     public IFileInfo GetFileInfo(string subpath)
     {
         // The physical provider refuses paths above the root and hidden or dot-prefixed file names; a folder named
-        // with a dot (".git") is refused here, in the asked path and in the resolved one.
+        // with a dot (".git") is refused here, in the asked path and in the opened one.
         var file = _files.GetFileInfo(subpath);
-        if (file.PhysicalPath is not { } path || !Path.Exists(path)) return new NotFoundFileInfo(subpath);
-        var asked = Path.GetRelativePath(_files.Root, path);
-        // The root is resolved already: only the parts below it can be links.
-        var target = Resolve(_realRoot, asked, 0);
-        if (target is null || !IsInside(_realRoot, target) || HasDotPart(asked) || HasDotPart(Path.GetRelativePath(_realRoot, target))
-            || !File.Exists(target))
+        if (file.PhysicalPath is not { } path || HasDotPart(Path.GetRelativePath(_files.Root, path)) || !File.Exists(path))
             return new NotFoundFileInfo(subpath);
-        return new PhysicalFileInfo(new FileInfo(target));
+        SafeFileHandle handle;
+        try { handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new NotFoundFileInfo(subpath); }
+        // Where the system cannot name an open file, the name is resolved again; elsewhere the handle decides.
+        var opened = OpenedPath.Of(handle) ?? Resolve(_realRoot, Path.GetRelativePath(_files.Root, path), 0);
+        if (opened is null || !IsInside(_realRoot, opened) || HasDotPart(Path.GetRelativePath(_realRoot, opened)))
+        {
+            handle.Dispose();
+            return new NotFoundFileInfo(subpath);
+        }
+        _requests?.HttpContext?.Response.RegisterForDispose(handle);
+        return new OpenedFileInfo(handle, Path.GetFileName(opened));
     }
 
     private static bool HasDotPart(string relative) =>

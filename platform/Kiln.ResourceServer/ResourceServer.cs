@@ -12,39 +12,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Kiln.ResourceServer;
 
-public sealed class ResourceServerOptions
-{
-    /// <summary>The folder served as the site root.</summary>
-    public required string Root { get; init; }
-
-    /// <summary>The address to bind; loopback unless the caller chooses otherwise.</summary>
-    public IPAddress Address { get; init; } = IPAddress.Loopback;
-
-    /// <summary>0 picks a free port.</summary>
-    public int Port { get; init; }
-
-    /// <summary>Receives one line per request ("GET /a.bundle 200 262144 B 3 ms"); null logs nothing.</summary>
-    public Action<string>? RequestLog { get; init; }
-
-    /// <summary>Faults to inject in front of the files (tests).</summary>
-    public RequestFaults? Faults { get; init; }
-
-    /// <summary>When set, analytics batches posted to "/analytics/events" are appended to this JSON-lines file.</summary>
-    public string? AnalyticsEventsFile { get; init; }
-
-    /// <summary>When set, the receiver accepts only posts that carry this app id.</summary>
-    public string? AnalyticsAppId { get; init; }
-
-    /// <summary>
-    /// How long a connection may sit between requests, or take to send a request's headers, before it is closed:
-    /// idle and half-open connections give their place back to new clients.
-    /// </summary>
-    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
-
-    /// <summary>Open connections at most; with <see cref="IdleTimeout"/> idle ones cannot hold them for long.</summary>
-    public int MaxConnections { get; init; } = 10_000;
-}
-
 /// <summary>
 /// A static-file server over one folder (GET, HEAD, byte ranges) on Kestrel. Runs as its own command or embedded
 /// in another process; every request is logged and counted.
@@ -55,30 +22,31 @@ public sealed class ResourceServer : IAsyncDisposable
     private readonly ContainedFileProvider _files;
     private readonly RequestRecord _requests = new();
 
-    private ResourceServer(WebApplication app, ContainedFileProvider files, string root, RequestFaults faults)
+    private ResourceServer(WebApplication app, ContainedFileProvider files, string root)
     {
         _app = app;
         _files = files;
         Root = root;
-        Faults = faults;
     }
 
     public string Root { get; }
-    public RequestFaults Faults { get; }
 
     /// <summary>"http://127.0.0.1:port" without a trailing slash.</summary>
     public string BaseUrl { get; private set; } = "";
+
+    // The record below is what the tests assert on (visible to them only); a program that embeds the server has
+    // its requests through RequestLog.
 
     /// <summary>
     /// The most recent requests (up to <see cref="RequestRecord.Capacity"/>) as "METHOD /path?query STATUS", oldest
     /// first; the target is escaped and cut to <see cref="RequestRecord.MaxTargetLength"/> characters.
     /// </summary>
-    public IReadOnlyCollection<string> Requests => _requests.Lines;
+    internal IReadOnlyCollection<string> Requests => _requests.Lines;
 
     /// <summary>How many of the recent GET requests asked for a path ending in <paramref name="suffix"/>.</summary>
-    public int CountGets(string suffix) => _requests.CountGets(suffix);
+    internal int CountGets(string suffix) => _requests.CountGets(suffix);
 
-    public void ClearRequests() => _requests.Clear();
+    internal void ClearRequests() => _requests.Clear();
 
     public static async Task<ResourceServer> StartAsync(ResourceServerOptions options)
     {
@@ -94,15 +62,26 @@ public sealed class ResourceServer : IAsyncDisposable
             k.Listen(options.Address, options.Port);
             ConnectionLimits.Apply(k.Limits, options);
         });
+        builder.Services.AddHttpContextAccessor();
         var app = builder.Build();
-        var faults = options.Faults ?? new RequestFaults();
-        var files = new ContainedFileProvider(root);
-        var server = new ResourceServer(app, files, root, faults);
+        var files = new ContainedFileProvider(root, app.Services.GetRequiredService<IHttpContextAccessor>());
+        var server = new ResourceServer(app, files, root);
         app.Use(async (context, next) =>
         {
             var clock = Stopwatch.StartNew();
             var entry = server._requests.Begin(context.Request.Method, context.Request.Path.Value ?? "");
             try { await next(context); }
+            catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+            {
+                // A request Kestrel finds malformed while it is read is the client's fault, whoever read it: its 4xx, not 500.
+                context.Response.StatusCode = ex.StatusCode;
+            }
+            catch
+            {
+                // Kestrel answers 500 for what escapes; the record says what the client got.
+                if (!context.Response.HasStarted) context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                throw;
+            }
             finally
             {
                 var request = context.Request;
@@ -111,8 +90,9 @@ public sealed class ResourceServer : IAsyncDisposable
                 options.RequestLog?.Invoke($"{line} {context.Response.ContentLength?.ToString() ?? "-"} B {clock.ElapsedMilliseconds} ms");
             }
         });
-        if (options.AnalyticsEventsFile is { } events) app.Use(new Analytics.AnalyticsReceiver(events, options.AnalyticsAppId).Handle);
-        app.Use((context, next) => faults.Apply(context, files, app.Lifetime.ApplicationStopping, next));
+        if (options.AnalyticsEventsFile is { } events)
+            app.Use(new Analytics.AnalyticsReceiver(events, options.AnalyticsAppId, options.AnalyticsLimits).Handle);
+        if (options.InFrontOfFiles is { } inFront) app.Use(inFront);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -145,11 +125,4 @@ public sealed class ResourceServer : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
         _files.Dispose();
     }
-}
-
-/// <summary>A host lifetime that leaves the process's signals alone; the owner stops the server.</summary>
-internal sealed class EmbeddedLifetime : IHostLifetime
-{
-    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -14,17 +14,15 @@ internal static class FileBackend
     /// seen; a cached default file's copy is used without that check. A replaced copy is not disposed (another
     /// thread may still be reading it): its pooled buffers go back to the garbage collector instead.
     /// </summary>
-    private static readonly ConcurrentDictionary<string, SaveFileCopy> Copies = new();
+    internal static readonly ConcurrentDictionary<string, SaveFileCopy> Copies = new();
 
     /// <summary>Copies kept at most: a game that looks into many files (slot previews) holds only the recent ones.</summary>
     internal const int MaxCopies = 16;
 
-    internal static int CopyCount => Copies.Count;
-
     /// <summary>One writer per file at a time in this process, so the copy always matches this process's last write.</summary>
     private static readonly ConcurrentDictionary<string, object> WriteLocks = new();
 
-    static FileBackend() => Engine.Engine.Resetting += Copies.Clear;
+    static FileBackend() => Engine.Engine.OnReset(ResetStep.Saves, Copies.Clear);
 
     public static void Save<T>(string key, T value, SaveSettings settings)
     {
@@ -33,7 +31,7 @@ internal static class FileBackend
         {
             // Reading first also guards the file: one that cannot be read is never replaced.
             var old = Read(path, settings);
-            var json = SaveDocument.With(old?.Document, key, w => JsonSerializer.Serialize(w, value, SaveJson.Options));
+            var json = SaveDocument.With(old?.Document, key, w => JsonSerializer.Serialize(w, value, SaveJson.Options), path);
             if (json.Length > SaveDocument.MaxBytes)
                 throw new SaveFileException(path, $"The save file \"{path}\" would grow past {SaveDocument.MaxBytes} bytes: the value of key \"{key}\" is not saved.");
             Write(path, json, settings);
@@ -60,7 +58,7 @@ internal static class FileBackend
         lock (WriteLockOf(path))
         {
             if (Read(path, settings) is not { } old || !old.TryGet(key, out _)) return;
-            Write(path, SaveDocument.With(old.Document, key, writeValue: null), settings);
+            Write(path, SaveDocument.With(old.Document, key, writeValue: null, path), settings);
         }
     }
 

@@ -15,7 +15,7 @@ internal static class MemoryBackend
 
     private static readonly ConcurrentDictionary<string, ConcurrentDictionary<string, Entry>> Sets = new();
 
-    static MemoryBackend() => Engine.Engine.Resetting += Sets.Clear;
+    static MemoryBackend() => Engine.Engine.OnReset(ResetStep.Saves, Sets.Clear);
 
     public static void Save<T>(string key, T value, SaveSettings settings) =>
         SetOf(settings, create: true)![key] = new Entry(SaveJson.Encode(value, settings.Compression), settings.Compression);

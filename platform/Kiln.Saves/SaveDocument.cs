@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Kiln.Saves;
 
@@ -20,6 +21,8 @@ internal static class SaveDocument
     /// <summary>Parses document JSON; any other content is an error naming <paramref name="path"/>.</summary>
     public static JsonDocument Parse(ReadOnlyMemory<byte> json, string path)
     {
+        // The parser passes bytes that are not UTF-8 through inside strings; a rewrite would then change them.
+        if (!Utf8.IsValid(json.Span)) throw Unreadable(path, "it is not valid UTF-8 text");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, ParseOptions); }
         catch (JsonException ex) { throw Unreadable(path, "it is not valid JSON (" + ex.Message + ")", ex); }
@@ -37,6 +40,16 @@ internal static class SaveDocument
             doc.Dispose();
             throw Unreadable(path, $"its format version {found} is not {Version}");
         }
+        // A key with an escaped unpaired surrogate cannot be read as text: every lookup would fail on it.
+        foreach (var entry in entries.EnumerateObject())
+        {
+            try { _ = entry.Name; }
+            catch (InvalidOperationException ex)
+            {
+                doc.Dispose();
+                throw Unreadable(path, "a key is not valid text (" + ex.Message + ")", ex);
+            }
+        }
         return doc;
     }
 
@@ -44,9 +57,10 @@ internal static class SaveDocument
 
     /// <summary>
     /// The document JSON with <paramref name="key"/> set to what <paramref name="writeValue"/> writes (in place when
-    /// the key exists, appended otherwise), or removed when <paramref name="writeValue"/> is null.
+    /// the key exists, appended otherwise), or removed when <paramref name="writeValue"/> is null. A value of the old
+    /// document that cannot be copied (text with an escaped unpaired surrogate) is an error naming <paramref name="path"/>.
     /// </summary>
-    public static ReadOnlyMemory<byte> With(JsonDocument? old, string key, Action<Utf8JsonWriter>? writeValue)
+    public static ReadOnlyMemory<byte> With(JsonDocument? old, string key, Action<Utf8JsonWriter>? writeValue, string path)
     {
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
@@ -65,7 +79,11 @@ internal static class SaveDocument
                         writeValue(w);
                         written = true;
                     }
-                    else entry.WriteTo(w);
+                    else
+                    {
+                        try { entry.WriteTo(w); }
+                        catch (InvalidOperationException ex) { throw Unreadable(path, $"the value of key \"{entry.Name}\" is not valid text ({ex.Message})", ex); }
+                    }
                 }
             if (!written && writeValue is not null)
             {

@@ -1,30 +1,5 @@
 namespace Kiln.Saves;
 
-/// <summary>Where a store keeps its entries.</summary>
-public enum SaveLocation
-{
-    /// <summary>A save file in a folder chosen by <see cref="SaveSettings.Directory"/>.</summary>
-    File = 0,
-    /// <summary>The app's key-value preferences (one file per name in the app's preferences folder).</summary>
-    Preferences = 1,
-    /// <summary>Process memory: gone when the process ends.</summary>
-    Memory = 2,
-}
-
-/// <summary>The folder of a save file. The values match the data service's directory kinds.</summary>
-public enum SaveDirectory
-{
-    PersistentDataPath = 0,
-    DataPath = 1,
-    CustomPath = 2,
-}
-
-public enum SaveCompression
-{
-    None = 0,
-    Gzip = 1,
-}
-
 /// <summary>The settings with which every serializer operation is called; one record per store.</summary>
 public sealed class SaveSettings
 {

@@ -15,13 +15,13 @@ internal static class FrameWaits
 
     static FrameWaits()
     {
-        FrameLoop.Register(FramePhase.Update, UpdateOrder.Tasks, Poll);
-        Engine.Engine.Resetting += () =>
+        FrameLoop.Register(FrameStep.TaskWaits, Poll);
+        Engine.Engine.OnReset(ResetStep.TaskWaits, static () =>
         {
             _active.Clear();
             _spare.Clear();
             AddedWhilePolling.Clear();
-        };
+        });
     }
 
     public static void Add(IFrameWait wait)
@@ -65,10 +65,4 @@ internal static class FrameWaits
             AddedWhilePolling.Clear();
         }
     }
-}
-
-/// <summary>A wait polled once per frame; <see cref="Poll"/> returns false once it has completed.</summary>
-internal interface IFrameWait
-{
-    bool Poll();
 }

@@ -11,12 +11,12 @@ public static class Tweens
 
     static Tweens()
     {
-        FrameLoop.Register(FramePhase.Update, UpdateOrder.Tweens, Step);
-        Engine.Engine.Resetting += () =>
+        FrameLoop.Register(FrameStep.Tweens, Step);
+        Engine.Engine.OnReset(ResetStep.Tweens, static () =>
         {
             Live.Clear();
             Started.Clear();
-        };
+        });
     }
 
     /// <summary>A new, empty sequence that starts playing in the next update phase.</summary>

@@ -32,17 +32,44 @@ public sealed class LocalizationSettings : Asset
     /// <summary>The settings among the built-in resources, or the defaults when there are none.</summary>
     public static LocalizationSettings Current => BuiltinResources.Load<LocalizationSettings>(ResourcePath) ?? new LocalizationSettings();
 
+    /// <summary>Far above two folder names; a larger file is not a settings file.</summary>
+    internal const int MaxBytes = 64 * 1024;
+
+    /// <summary>
+    /// The settings in <paramref name="bytes"/>. A file that cannot be them is reported once, as the launcher
+    /// reports a table it cannot read, and the defaults hold: every table lookup asks for the settings, and
+    /// an error thrown there would reach every text on screen.
+    /// </summary>
     private static LocalizationSettings Decode(string name, byte[] bytes)
     {
+        try { return Read(bytes); }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        {
+            Log.Error("LocalizationSettings 配置文件格式错误 path: " + ResourcePath + ".json " + ex.Message);
+            return new LocalizationSettings();
+        }
+    }
+
+    private static LocalizationSettings Read(byte[] bytes)
+    {
+        if (bytes.Length > MaxBytes) throw new FormatException($"The file is larger than {MaxBytes} bytes.");
         using var document = JsonDocument.Parse(bytes);
         var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"The top level is {root.ValueKind}, not an object.");
         return new LocalizationSettings(Folder(root, "aotFolder", DefaultAotFolder), Folder(root, "hotFolder", DefaultHotFolder));
     }
 
+    /// <summary>The member's folder ending with "/", or <paramref name="fallback"/> when it is absent.</summary>
     private static string Folder(JsonElement root, string member, string fallback)
     {
-        if (!root.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.String) return fallback;
-        var folder = value.GetString() ?? "";
-        return folder.Length == 0 || folder.EndsWith('/') ? folder : folder + "/";
+        if (!root.TryGetProperty(member, out var value)) return fallback;
+        if (value.ValueKind != JsonValueKind.String) throw new FormatException($"\"{member}\" is {value.ValueKind}, not a string.");
+        var folder = value.GetString()!;
+        if (folder.Length == 0) return folder;
+        if (!folder.EndsWith('/')) folder += "/";
+        // The folder is the front of a resources path: one that such a path could not begin with is no folder.
+        if (folder.Contains('\\') || folder.Contains('\0') || Path.IsPathRooted(folder) || folder[..^1].Split('/').Any(s => s is "" or "." or ".."))
+            throw new FormatException($"\"{member}\" is \"{folder}\", not a relative folder with '/' between its names.");
+        return folder;
     }
 }

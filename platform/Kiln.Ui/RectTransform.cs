@@ -3,13 +3,6 @@ using Kiln.Engine;
 
 namespace Kiln.Ui;
 
-/// <summary>An axis-aligned rectangle in canvas units, y up, origin at the canvas's bottom-left corner.</summary>
-public readonly record struct UiRect(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-}
-
 /// <summary>
 /// Places a UI element inside its parent's rectangle (or the canvas's): the anchors mark a point or span of the
 /// parent as fractions, the pivot is the element's own reference point, the anchored position moves the pivot

@@ -3,8 +3,6 @@ using Kiln.Engine;
 
 namespace Kiln.Ui;
 
-public enum TextAlignment { Left, Center, Right }
-
 /// <summary>One or more lines of text in its rectangle, vertically centred.</summary>
 public sealed class TextLabel : Part
 {

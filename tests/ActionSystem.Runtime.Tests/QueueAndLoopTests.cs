@@ -122,6 +122,7 @@ public sealed class QueueAndLoopTests : EngineTest
         bus.Initialization();
         PublishMany(bus, "n", 3, EventPriority.High);
         PublishMany(bus, "n", 3, EventPriority.Low);
+        bus.Publish("n", new PingEventData(4)); // the default priority, normal
 
         bus.ClearEventQueue();
         Step(60);

@@ -131,6 +131,21 @@ public sealed class SubscriptionAndDispatchTests : EngineTest
     }
 
     [Fact]
+    public void A_payload_of_another_type_than_all_the_handlers_take_is_logged_as_a_cast_error_per_handler()
+    {
+        _bus.Subscribe<PingEventData>("ping", e => _calls.Add("a" + e.Number));
+        _bus.Subscribe<PingEventData>("ping", e => _calls.Add("b" + e.Number));
+
+        _bus.Publish("ping", new OtherEventData(), EventPriority.Immediate);
+        _bus.Publish("ping", new PingEventData(1), EventPriority.Immediate);
+
+        Assert.Equal(["a1", "b1"], _calls);
+        var errors = Logs.Texts(LogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.All(errors, e => Assert.StartsWith("EventBus处理事件ping时发生错误: System.InvalidCastException", e));
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_whole_with_the_event_id_and_publish_returns_normally()
     {
         _bus.Subscribe<PingEventData>("ping", e => throw new InvalidOperationException("boom"));

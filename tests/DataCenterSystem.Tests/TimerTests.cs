@@ -202,4 +202,24 @@ public sealed class TimerTests : DataTest
         StepUntil(() => !t.IsRunning);
         Assert.Equal(1, n);
     }
+
+    [Fact]
+    public void Removing_the_only_or_the_first_handler_takes_it_out_of_tick_and_complete()
+    {
+        var t = new Timer(0.25f, 0.25f);
+        var calls = new List<string>();
+        Func<Task> first = () => { calls.Add("first"); return Task.CompletedTask; };
+        Func<Task> second = () => { calls.Add("second"); return Task.CompletedTask; };
+        Func<Task> only = () => { calls.Add("only"); return Task.CompletedTask; };
+        t.OnTimerTick += first;
+        t.OnTimerTick += second;
+        t.OnTimerTick -= first;
+        t.OnTimerComplete += only;
+        t.OnTimerComplete -= only;
+
+        t.Start();
+        StepUntil(() => !t.IsRunning);
+
+        Assert.Equal(["second"], calls);
+    }
 }

@@ -162,17 +162,16 @@ public sealed class AnalyticsClientTests : EngineTest
     }
 
     [Theory]
-    [InlineData("https://collect.example.com/e", false, true)]
-    [InlineData("http://127.0.0.1:9000/e", false, true)]
-    [InlineData("http://localhost:9000/e", false, true)]
-    [InlineData("http://[::1]:9000/e", false, true)]
-    [InlineData("http://collect.example.com/e", false, false)]
-    [InlineData("http://collect.example.com/e", true, true)]
-    [InlineData("ftp://127.0.0.1/e", false, false)]
-    [InlineData("not a url", false, false)]
-    [InlineData("", false, false)]
-    public void Receiver_urls_must_be_https_or_loopback_http(string url, bool allowInsecure, bool accepted) =>
-        Assert.Equal(accepted, ReceiverAddress.TryParse(url, allowInsecure, out _, out _));
+    [InlineData("https://collect.example.com/e", true)]
+    [InlineData("http://127.0.0.1:9000/e", true)]
+    [InlineData("http://localhost:9000/e", true)]
+    [InlineData("http://[::1]:9000/e", true)]
+    [InlineData("http://collect.example.com/e", false)]
+    [InlineData("ftp://127.0.0.1/e", false)]
+    [InlineData("not a url", false)]
+    [InlineData("", false)]
+    public void Receiver_urls_must_be_https_or_loopback_http(string url, bool accepted) =>
+        Assert.Equal(accepted, ReceiverAddress.TryParse(url, out _, out _));
 
     [Fact]
     public void A_refused_receiver_url_keeps_events_on_disk_and_logs_why()

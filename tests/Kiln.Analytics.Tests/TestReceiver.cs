@@ -4,6 +4,7 @@ using System.Text.Json;
 using Kiln.ResourceServer.Analytics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -18,29 +19,49 @@ namespace Kiln.Analytics.Tests;
 public sealed class TestReceiver : IDisposable
 {
     private readonly WebApplication _app;
+    private int _posts;
+    private int _refused;
 
-    private TestReceiver(WebApplication app, string eventsFile, string url)
+    private TestReceiver(WebApplication app, string eventsFile)
     {
         _app = app;
         EventsFile = eventsFile;
-        Url = url;
     }
 
     public string EventsFile { get; }
-    public string Url { get; }
+    public string Url { get; private set; } = "";
+
+    /// <summary>Posts that arrived, refused ones included.</summary>
+    public int Posts => Volatile.Read(ref _posts);
+
+    public int Refused => Volatile.Read(ref _refused);
 
     /// <param name="appId">When set, the receiver refuses posts without this app id.</param>
-    public static TestReceiver Start(string folder, string? appId = null)
+    /// <param name="refuseEvery">When set, every post of this number (the fifth, the tenth...) is answered 503.</param>
+    public static TestReceiver Start(string folder, string? appId = null, int refuseEvery = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         var receiver = new AnalyticsReceiver(Path.Combine(folder, "events.jsonl"), appId);
+        var test = new TestReceiver(app, receiver.EventsFile);
+        app.Use(async (context, next) =>
+        {
+            var post = Interlocked.Increment(ref test._posts);
+            if (refuseEvery > 0 && post % refuseEvery == 0)
+            {
+                Interlocked.Increment(ref test._refused);
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            await next(context);
+        });
         receiver.Map(app);
         Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestReceiver(app, receiver.EventsFile, address.TrimEnd('/') + AnalyticsReceiver.DefaultRoute);
+        test.Url = address.TrimEnd('/') + AnalyticsReceiver.DefaultRoute;
+        return test;
     }
 
     /// <summary>The stored events, in the order received.</summary>

@@ -30,7 +30,7 @@ public sealed class DecodingTests
     [Fact]
     public void Ogg_vorbis_decodes_with_its_length_and_channels()
     {
-        var clip = ClipDecoding.Decode("tone", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg")));
+        var clip = ClipDecoding.Decode("tone", Fixture("tone.ogg"));
 
         Assert.Equal(2, clip.Channels);
         Assert.Equal(22050, clip.SampleRate);
@@ -49,12 +49,38 @@ public sealed class DecodingTests
         Assert.Throws<InvalidDataException>(() => ClipDecoding.Decode("bad", System.Text.Encoding.ASCII.GetBytes(text)));
     }
 
+    /// <summary>Damaged Ogg files that once kept the decoder reading at full speed for ever.</summary>
+    public static TheoryData<string> StuckOggFiles => new()
+    {
+        // A stray capture pattern inside the setup header: the page reader asks at the end of the data without end.
+        "capture-pattern-in-setup",
+        // Damage found by mutation: the page reader asks for zero bytes without end.
+        "empty-reads.ogg",
+    };
+
+    [Theory]
+    [MemberData(nameof(StuckOggFiles))]
+    public void A_damaged_ogg_that_would_keep_the_reader_spinning_fails_its_decode(string file)
+    {
+        var bytes = file == "capture-pattern-in-setup"
+            ? [.. Fixture("tone.ogg").AsSpan(0, 865), .. "OggS"u8, .. Fixture("tone.ogg").AsSpan(865)]
+            : Fixture(file);
+        var decode = Task.Factory.StartNew(() => ClipDecoding.Decode("damaged", bytes), TaskCreationOptions.LongRunning);
+
+        // Failing takes milliseconds; the cap only keeps a regression from hanging the run.
+        Assert.True(Task.WhenAny(decode).Wait(TimeSpan.FromSeconds(60)), "the decode of a damaged Ogg did not end");
+        var error = Assert.IsType<InvalidDataException>(Assert.Single(decode.Exception!.InnerExceptions));
+        Assert.StartsWith("'damaged' is not a readable Ogg Vorbis file", error.Message);
+    }
+
     [Fact]
     public void A_compressed_wav_format_is_refused()
     {
         var bytes = Wav.Build(2, 1, 8000, 16, 10, (_, _, _) => { });
         Assert.Throws<InvalidDataException>(() => ClipDecoding.Decode("adpcm", bytes));
     }
+
+    private static byte[] Fixture(string file) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", file));
 
     private static void WriteLevel(Span<byte> span, ushort format, int bits, float level)
     {

@@ -1,44 +1,28 @@
-using Kiln.Engine;
 using Kiln.Testing;
-using Raylib_cs;
+using Xunit.Abstractions;
 
 namespace Kiln.Desktop.Tests;
 
-public sealed unsafe class FontAtlasTests : EngineTest
+/// <summary>The UI's font atlas, built in a window of the window child program (it needs a graphics context).</summary>
+public sealed class FontAtlasTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly string _folder = Directory.CreateTempSubdirectory("kiln-atlas-").FullName;
+
     [WindowTheory]
     [InlineData(0x8FDC, 28, false)] // a run the renderer's own atlas builder could not fit
     [InlineData(0x4E00, 1, true)]
     [InlineData(0x4E00, 400, true)]
     public void Every_requested_glyph_gets_its_own_place_inside_the_atlas(int first, int chineseCharacters, bool withAscii)
     {
-        using var display = VirtualDisplay.ForThisProcess();
-        var codepoints = Enumerable.Range(first, chineseCharacters).Concat(withAscii ? Enumerable.Range(32, 95) : []).ToArray();
-        var failures = new List<string>();
-        DesktopHost.Run(new DesktopOptions { Width = 64, Height = 96, FrameLimit = 1 }, () =>
-        {
-            var font = FontAtlas.Load(Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallback.ttf"), 64, codepoints);
-            try
-            {
-                var rects = new List<Rectangle>();
-                for (var i = 0; i < font.GlyphCount; i++)
-                {
-                    var r = font.Recs[i];
-                    if (r.X < 0 || r.Y < 0 || r.X + r.Width > font.Texture.Width || r.Y + r.Height > font.Texture.Height)
-                        failures.Add($"glyph {font.Glyphs[i].Value} lies outside the atlas");
-                    if (font.Glyphs[i].Value >= 0x4E00 && (r.Width == 0 || r.Height == 0))
-                        failures.Add($"glyph {font.Glyphs[i].Value} has no place");
-                    if (r.Width > 0 && rects.Any(o => o.X < r.X + r.Width && r.X < o.X + o.Width && o.Y < r.Y + r.Height && r.Y < o.Y + o.Height))
-                        failures.Add($"glyph {font.Glyphs[i].Value} overlaps another");
-                    rects.Add(r);
-                }
-                Assert.Equal(codepoints.Length, font.GlyphCount);
-            }
-            finally
-            {
-                Raylib.UnloadFont(font);
-            }
-        });
-        Assert.Empty(failures);
+        var (exit, log) = WindowChild.Run(_folder, output, "atlas", first.ToString(), chineseCharacters.ToString(), withAscii.ToString());
+
+        Assert.True(exit == 0, $"the window child exited with {exit}:\n{log}");
+        Assert.Contains($"glyphs {chineseCharacters + (withAscii ? 95 : 0)}\n", log);
+        Assert.DoesNotContain("failure ", log);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,38 +1,20 @@
-using System.Numerics;
-using Kiln.Engine;
 using Kiln.Testing;
 using Raylib_cs;
+using Xunit.Abstractions;
 
 namespace Kiln.Desktop.Tests;
 
-public sealed class SceneRendererTests : EngineTest
+/// <summary>The 3D view, drawn in a window of the window child program (a crash there fails this test alone).</summary>
+public sealed class SceneRendererTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly string _folder = Directory.CreateTempSubdirectory("kiln-scene-").FullName;
+
     [WindowFact]
     public void The_3d_view_draws_the_sky_and_a_mesh_seen_through_the_main_camera()
     {
-        using var display = VirtualDisplay.ForThisProcess();
-        var shot = Path.Combine(TempRoot, "scene.png");
-        using var renderer = new SceneRenderer();
-        DesktopRenderers.Add(renderer);
-        try
-        {
-            DesktopHost.Run(new DesktopOptions { Width = 320, Height = 480, FrameLimit = 3, ScreenshotFrame = 2, ScreenshotPath = shot }, () =>
-            {
-                new SceneNode("sky").AddPart<Sky>();
-                var cube = new SceneNode("cube");
-                cube.AddPart<MeshPart>().Color = new Vector4(1, 0, 0, 1);
-                cube.Transform.EulerAngles = new Vector3(0, 30, 0);
-                // Off to the camera's right: it must show in the right half of the picture.
-                cube.Transform.Position = new Vector3(1.2f, 0, 0);
-                var eye = new SceneNode("eye");
-                eye.Transform.Position = new Vector3(0, 0, -6);
-                eye.AddPart<Kiln.Engine.Camera>().FieldOfView = 50;
-            });
-        }
-        finally
-        {
-            DesktopRenderers.Remove(renderer);
-        }
+        var shot = Path.Combine(_folder, "scene.png");
+        var (exit, log) = WindowChild.Run(_folder, output, "scene", shot);
+        Assert.True(exit == 0 && File.Exists(shot), $"the window child exited with {exit}:\n{log}");
 
         var image = Raylib.LoadImage(shot);
         try
@@ -50,11 +32,17 @@ public sealed class SceneRendererTests : EngineTest
                         else redRight++;
                     }
                 }
+            // The cube stands off to the camera's right: it must show in the right half of the picture.
             Assert.True(redRight > 20 && redRight > redLeft * 3, $"the cube must appear on the right: left {redLeft}, right {redRight}");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

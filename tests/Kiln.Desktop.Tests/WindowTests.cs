@@ -1,10 +1,11 @@
 using Kiln.Testing;
 using Raylib_cs;
+using Xunit.Abstractions;
 
 namespace Kiln.Desktop.Tests;
 
 /// <summary>Opens the real host window (under a virtual display when none is set) and checks what it drew.</summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kiln-window-").FullName;
 
@@ -96,7 +97,7 @@ public sealed class WindowTests : IDisposable
     private static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8;
 
     private (int Exit, string Output) RunHost(params string[] args) =>
-        HostProcess.Run("Farrowgate.Host.dll", _folder, window: true, TimeSpan.FromSeconds(120),
+        HostProcess.RunWindow("Farrowgate.Host.dll", _folder, TimeSpan.FromSeconds(120), null, output.WriteLine,
             [.. args, "--PersistentDataPath", Path.Combine(_folder, "data")]);
 
     public void Dispose()

@@ -17,33 +17,35 @@ public sealed class FrameLoopTests : EngineTest
         protected override void OnDestroy() => Trace.Add("destroy");
     }
 
+    private sealed class RecordingInput : IInputSource
+    {
+        public void Sample(InputSnapshot into) => Trace.Add($"input:{GameTime.FrameCount}");
+    }
+
     [Fact]
     public void One_frame_runs_the_phases_in_the_documented_order()
     {
         Trace.Clear();
-        Action input = () => Trace.Add("input"), time = () => Trace.Add($"time:{GameTime.FrameCount}"),
-            audio = () => Trace.Add("audio"), render = () => Trace.Add("render");
-        FrameLoop.Register(FramePhase.Input, 10, input);
-        FrameLoop.Register(FramePhase.Time, 10, time);
-        FrameLoop.Register(FramePhase.Audio, 10, audio);
-        FrameLoop.Register(FramePhase.Render, 10, render);
+        Action audio = () => Trace.Add("audio"), render = () => Trace.Add("render");
+        GameInput.Source = new RecordingInput();
+        FrameLoop.Register(FrameStep.Audio, audio);
+        FrameLoop.Register(FrameStep.Render, render);
         try
         {
             new SceneNode("n").AddPart<Recorder>();
             Step();
             Trace.Clear();
-            var background = Task.Run(() => MainThread.Post(() => Trace.Add("posted")));
+            var background = Task.Run(() => MainThread.Post(() => Trace.Add($"posted:{GameTime.FrameCount}")));
             background.Wait();
             Next().Forget();
             Step();
-            Assert.Equal(["input", "time:2", "posted", "update", "resumed", "late", "audio", "render"], Trace);
+            // The clock moves between sampling the input and running what was posted.
+            Assert.Equal(["input:1", "posted:2", "update", "resumed", "late", "audio", "render"], Trace);
         }
         finally
         {
-            FrameLoop.Unregister(FramePhase.Input, input);
-            FrameLoop.Unregister(FramePhase.Time, time);
-            FrameLoop.Unregister(FramePhase.Audio, audio);
-            FrameLoop.Unregister(FramePhase.Render, render);
+            FrameLoop.Unregister(FrameStep.Audio, audio);
+            FrameLoop.Unregister(FrameStep.Render, render);
         }
 
         static async Task Next()
@@ -235,48 +237,33 @@ public sealed class FrameLoopTests : EngineTest
         protected override void Update() => throw new InvalidOperationException("update failed");
     }
 
-    private sealed class Batched : Part
-    {
-        static Batched() => PartRunUpdater.Register(typeof(Batched), static () => new BatchedRun());
-        protected override void Update() => Trace.Add(Name);
-    }
-
-    private sealed class BatchedRun : PartRunUpdater
-    {
-        public static int Created;
-
-        public BatchedRun() => Created++;
-
-        protected override void OnWalkChanged() => Trace.Add("walk changed");
-
-        public override void Update(ReadOnlySpan<Part> run)
-        {
-            Trace.Add($"run of {run.Length}");
-            foreach (var part in run) UpdateOne(part);
-        }
-    }
-
-    [Fact]
-    public void Consecutive_parts_of_a_type_with_a_run_updater_are_updated_in_one_call_in_walk_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_hook_costs_only_its_own_call_every_frame_in_update_and_late_update(bool late)
     {
         Trace.Clear();
-        var parts = new[] { "b1", "b2", "x", "b3", "b4", "b5" }
-            .Select(n => n == "x" ? (Part)new SceneNode(n).AddPart<Named>() : new SceneNode(n).AddPart<Batched>()).ToArray();
-        parts[4].Enabled = false;
-        var created = BatchedRun.Created;
-        Step();
-        Assert.Equal(["walk changed", "walk changed", "run of 2", "b1", "b2", "x", "run of 3", "b3", "b5"], Trace);
-        Trace.Clear();
-        EngineObject.Destroy(parts[1]);
+        new SceneNode("a").AddPart<Tracing>();
+        new SceneNode("bad").AddPart<Tracing>().FailsIn = late ? "late" : "update";
+        new SceneNode("b").AddPart<Tracing>();
         Step(2);
-        // The walk changed once; the remaining run keeps an updater already made.
-        Assert.Equal(["walk changed", "b1", "x", "run of 3", "b3", "b5", "b1", "x", "run of 3", "b3", "b5"], Trace);
-        Assert.Equal(created + 2, BatchedRun.Created);
+        string[] frame = ["a update", "bad update", "b update", "a late", "bad late", "b late"];
+        Assert.Equal(frame.Concat(frame), Trace);
+        Assert.Equal(2, Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("bad failed")));
     }
 
-    private sealed class Named : Part
+    private sealed class Tracing : Part
     {
-        protected override void Update() => Trace.Add(Name);
+        public string FailsIn = "";
+
+        protected override void Update() => Hook("update");
+        protected override void LateUpdate() => Hook("late");
+
+        private void Hook(string hook)
+        {
+            Trace.Add($"{Name} {hook}");
+            if (hook == FailsIn) throw new InvalidOperationException($"{Name} failed");
+        }
     }
 
     [Fact]

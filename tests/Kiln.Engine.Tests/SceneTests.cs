@@ -22,8 +22,14 @@ public sealed class Holder : Part
     [SceneField] private float _hidden = 0;
     public float Hidden => _hidden;
     public bool WokeWithFields;
+    public bool Flag;
 
     protected override void Awake() => WokeWithFields = Title.Length > 0 && Other is not null;
+}
+
+public sealed class NeedsArgument(int value) : Part
+{
+    public int Value = value;
 }
 
 public sealed class SceneTests : EngineTest
@@ -99,12 +105,100 @@ public sealed class SceneTests : EngineTest
         new SceneNode("Survivor", boot);
         var ex = Assert.Throws<SceneFileException>(() => Load(json));
         Assert.Contains(message, ex.Message);
-        if (message is not ("no settable member" or "no node with id 5"))
-        {
-            Assert.Equal(["Boot"], Scenes.Loaded.Select(s => s.Name));
-            Assert.NotNull(SceneNode.Find("Survivor"));
-        }
+        Assert.Equal(["Boot"], Scenes.Loaded.Select(s => s.Name));
+        Assert.NotNull(SceneNode.Find("Survivor"));
         Assert.DoesNotContain(Scenes.Loaded, s => s.Name == "X");
+    }
+
+    private const string Part = "Kiln.Engine.Tests.Holder";
+
+    public static TheoryData<string, string> HostileFiles() => new()
+    {
+        { """{ "name": "X", "nodes": null }""", "\"nodes\" is null" },
+        { """{ "name": "X", "nodes": [ { "id": 1 }, null ] }""", "node 2 of the list is null" },
+        { """{ "name": "X", "nodes": [ { "id": 1, "parts": null } ] }""", "node 1: \"parts\" is null" },
+        { """{ "name": "X", "nodes": [ { "id": 1, "parts": [ null ] } ] }""", "node 1: part 1 is null" },
+        { $$"""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "{{Part}}", "fields": null } ] } ] }""", "\"fields\" is null" },
+        { """{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": null } ] } ] }""", "\"type\" is null" },
+        { """{ "name": "X", "nodes": [ { "id": 1, "name": null } ] }""", "\"name\" is null" },
+        { """{ "name": null, "nodes": [] }""", "\"name\" is null" },
+        { """null""", "is empty" },
+        { """[1, 2]""", "not valid JSON" },
+        { """{ "name": "X", "nodes": [ { "id": 1, "name": "n" }, { "id": 2, "position": [1] } ] }""", "position needs 3 numbers" },
+        { """{ "name": "X", "nodes": [ { "id": 1, "scale": [1, 2, 3, 4] } ] }""", "scale needs 3 numbers" },
+        { $$"""{ "name": "X", "nodes": [ { "id": 1, "name": "n", "parts": [ { "type": "{{Part}}", "fields": { "Title": "t", "Count": "many" } } ] } ] }""", "Holder.Count" },
+        { $$"""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "{{Part}}", "fields": { "Other": { "$ref": "one" } } } ] } ] }""", "Holder.Other" },
+        { $$"""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "{{Part}}", "fields": { "Offset": 5 } } ] } ] }""", "Holder.Offset" },
+        { $$"""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "{{Part}}", "fields": { "Offset": ["a", 1, 2] } } ] } ] }""", "Holder.Offset" },
+        { $$"""{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "{{Part}}", "fields": { "Mood": "Sleepy" } } ] } ] }""", "Holder.Mood" },
+        { """{ "name": "X", "nodes": [ { "id": 1, "parts": [ { "type": "Kiln.Engine.Tests.NeedsArgument" } ] } ] }""", "no public constructor" },
+    };
+
+    [Theory, MemberData(nameof(HostileFiles))]
+    public void A_hostile_scene_file_is_a_scene_file_error_and_the_open_scenes_stay_as_they_were(string json, string message)
+    {
+        var boot = Scenes.CreateEmpty("Boot");
+        var survivor = new SceneNode("Survivor", boot).AddPart<Holder>();
+        survivor.Title = "kept";
+
+        var ex = Assert.Throws<SceneFileException>(() => Load(json, SceneLoadMode.Single));
+        Assert.Contains(message, ex.Message);
+        Assert.Equal(["Boot"], Scenes.Loaded.Select(s => s.Name));
+        Assert.Same(boot, Scenes.Active);
+        Assert.Same(survivor, SceneNode.Find("Survivor")!.GetPart<Holder>());
+        Assert.Equal("kept", survivor.Title);
+        Assert.Null(SceneNode.Find("n"));
+
+        // The same content as a template is refused the same way, naming the template, and builds nothing.
+        if (json.Contains("\"name\": \"X\", \"nodes\": [ { \"id\": 1") && !json.Contains("{ \"id\": 2"))
+        {
+            var error = Assert.Throws<SceneFileException>(() => new NodeTemplate("Prefabs/Bad.json", Encoding.UTF8.GetBytes(json)).Instantiate());
+            Assert.Contains(message, error.Message);
+            Assert.Equal([survivor.Node], boot.Roots);
+        }
+        Assert.Equal("Demo", Load(TwoNodes).Name);
+    }
+
+    public static TheoryData<string, string> PlainValues() => new()
+    {
+        { "Title", "\"text\"" }, { "Title", "null" }, { "Title", "\"a\\ud800\"" }, { "Title", "3" },
+        { "Count", "3" }, { "Count", "-2147483648" }, { "Count", "2147483648" }, { "Count", "3.0" }, { "Count", "\"3\"" }, { "Count", "1e2" },
+        { "Mood", "\"Angry\"" }, { "Mood", "\"angry\"" }, { "Mood", "1" }, { "Mood", "\"1\"" }, { "Mood", "\"Calm, Angry\"" }, { "Mood", "\"Sleepy\"" }, { "Mood", "\"\\udc00\"" },
+        { "_hidden", "2.5" }, { "_hidden", "1e39" }, { "_hidden", "-0.0" }, { "_hidden", "\"2.5\"" }, { "_hidden", "true" },
+        { "Flag", "true" }, { "Flag", "false" }, { "Flag", "0" },
+    };
+
+    /// <summary>A field value reads to what the serializer makes of it, or fails as the serializer does.</summary>
+    [Theory, MemberData(nameof(PlainValues))]
+    public void A_plain_field_value_reads_as_the_serializer_reads_it(string member, string json)
+    {
+        var options = new System.Text.Json.JsonSerializerOptions
+        {
+            IncludeFields = true, PropertyNameCaseInsensitive = true, Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        };
+        var field = typeof(Holder).GetField(member, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
+        object? expected;
+        string? expectedError = null;
+        try { expected = System.Text.Json.JsonSerializer.Deserialize(json, field.FieldType, options); }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException) { expected = null; expectedError = ex.Message; }
+
+        var file = $$"""{ "name": "P", "nodes": [ { "id": 1, "name": "n", "parts": [ { "type": "{{Part}}", "fields": { "{{member}}": {{json}} } } ] } ] }""";
+        if (expectedError is not null)
+        {
+            var error = Assert.Throws<SceneFileException>(() => Load(file));
+            Assert.Equal($"Holder.{member}: {expectedError}", error.Message);
+            return;
+        }
+        Load(file);
+        var actual = field.GetValue(SceneNode.Find("n")!.GetPart<Holder>());
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void A_template_file_with_a_null_piece_names_the_template()
+    {
+        var error = Assert.Throws<SceneFileException>(() => new NodeTemplate("Prefabs/Empty.json", """{ "name": "T", "nodes": null }"""u8.ToArray()));
+        Assert.Contains("\"Prefabs/Empty.json\"", error.Message);
     }
 
     [Fact]

@@ -74,6 +74,11 @@ public sealed class BuildAndRemoteTests : PackageTest
     [InlineData("file:///etc/passwd", "must use HTTPS.")]
     [InlineData("res/PC", "is not an absolute URL")]
     [InlineData("", "is not an absolute URL")]
+    [InlineData("https://cdn.example.com:65535/res", null)]
+    [InlineData("https://cdn.example.com:65536/res", "has the port 65536, out of range (1 to 65535).")]
+    [InlineData("http://127.0.0.1:0/res", "has the port 0, out of range (1 to 65535).")]
+    [InlineData("http://[::1]:99999/res", "has the port 99999, out of range (1 to 65535).")]
+    [InlineData("https://deploy:s3cret@cdn.example.com:00000/res", "has the port 00000, out of range (1 to 65535).")]
     public void The_remote_URL_rule(string url, string? refusal)
     {
         var result = RemoteUrls.Check(url);

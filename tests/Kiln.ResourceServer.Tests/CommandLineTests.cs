@@ -17,7 +17,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (exit, output) = HostProcess.Run(Program, _folder.Folder, window: false, Limit, "--help");
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--root", "--port", "--bind", "--events", "--app-id", "Exit codes" }) Assert.Contains(option, output);
+        foreach (var option in new[] { "--root", "--port", "--bind", "--events", "--app-id", "--events-limit", "Exit codes" }) Assert.Contains(option, output);
     }
 
     [Theory]
@@ -28,6 +28,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--port --root site", "--port needs a value. Use --help.")]
     [InlineData("--root site --colour red", "Unknown argument '--colour'. Use --help.")]
     [InlineData("--port 8080", "Missing --root <folder>. Use --help.")]
+    [InlineData("--root site --events-limit 0", "--events-limit must be a whole number of MiB from 1 to 1048576, not '0'.")]
     public void A_bad_argument_is_refused_with_one_line_and_exit_2(string args, string message) =>
         AssertRefused(message, args.Split(' '));
 

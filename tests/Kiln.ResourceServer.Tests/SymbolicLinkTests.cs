@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 
 namespace Kiln.ResourceServer.Tests;
 
@@ -68,6 +69,51 @@ public sealed class SymbolicLinkTests : IDisposable
         Assert.Equal(BundleLength, response.Content.Headers.ContentLength);
         Assert.Equal(bundle, Task.Run(() => response.Content.ReadAsByteArrayAsync()).Result);
     }
+
+    [Fact]
+    public void A_folder_swapped_for_a_link_to_outside_again_and_again_while_it_is_asked_for_never_serves_the_outside_file()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        _folder.Write("site/data/a.bin", "inside"u8.ToArray());
+        _folder.Write("outside/a.bin", "SECRET"u8.ToArray());
+        var data = Path.Combine(_folder.Site, "data");
+        var swap = Path.Combine(_folder.Site, "swap");
+        Directory.CreateSymbolicLink(swap, Path.Combine(_folder.Folder, "outside"));
+        var server = _folder.Start();
+
+        using var stop = new CancellationTokenSource();
+        // Each exchange is atomic: "data" is always either the real folder or the link, never missing.
+        var swapper = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+                if (renameat2(AtCurrentFolder, data, AtCurrentFolder, swap, RenameExchange) != 0)
+                    throw new IOException($"renameat2 failed: {Marshal.GetLastPInvokeError()}");
+        });
+        var answers = new System.Collections.Concurrent.ConcurrentBag<string>();
+        try
+        {
+            Parallel.For(0, 4000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ =>
+            {
+                using var response = _http.GetAsync(server.BaseUrl + "/data/a.bin").GetAwaiter().GetResult();
+                answers.Add(response.IsSuccessStatusCode ? response.Content.ReadAsStringAsync().GetAwaiter().GetResult() : ((int)response.StatusCode).ToString());
+            });
+        }
+        finally
+        {
+            stop.Cancel();
+            swapper.GetAwaiter().GetResult();
+        }
+
+        Assert.Equal(0, answers.Count(a => a == "SECRET"));
+        // The race was run: both sides of the swap were met.
+        Assert.Contains("inside", answers);
+        Assert.Contains("404", answers);
+    }
+
+    private const int AtCurrentFolder = -100, RenameExchange = 2;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int renameat2(int fromFolder, string from, int toFolder, string to, uint flags);
 
     private HttpResponseMessage Get(string url) => Task.Run(() => _http.GetAsync(url)).GetAwaiter().GetResult();
 

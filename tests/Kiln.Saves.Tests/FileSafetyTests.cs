@@ -198,4 +198,21 @@ public sealed class FileSafetyTests : SaveTest
         s.FileName = "../escape";
         Assert.Throws<ArgumentException>(() => SaveSerializer.Save("k", 1, s));
     }
+
+    [Fact]
+    public void A_file_name_that_is_an_absolute_path_is_refused_by_every_operation_and_that_file_is_untouched()
+    {
+        var outside = Path.Combine(TempRoot, "outside.dat");
+        File.WriteAllText(outside, "keep me");
+        var s = Settings(SaveLocation.File);
+        s.FileName = outside;
+
+        foreach (var op in new Action[]
+                 {
+                     () => SaveSerializer.Save("k", 1, s), () => SaveSerializer.Load<int>("k", s), () => SaveSerializer.KeyExists("k", s),
+                     () => SaveSerializer.DeleteKey("k", s), () => SaveSerializer.DeleteFile(s),
+                 })
+            Assert.Contains("is not a valid file name", Assert.Throws<ArgumentException>(op).Message);
+        Assert.Equal("keep me", File.ReadAllText(outside));
+    }
 }

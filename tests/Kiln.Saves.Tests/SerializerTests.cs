@@ -38,6 +38,25 @@ public sealed class SerializerTests : SaveTest
         Assert.False(SaveSerializer.KeyExists("a", s));
     }
 
+    [Theory]
+    [InlineData(SaveLocation.File, SaveCompression.None)]
+    [InlineData(SaveLocation.File, SaveCompression.Gzip)]
+    [InlineData(SaveLocation.Preferences, SaveCompression.None)]
+    public void A_saved_value_is_read_back_from_disk_after_the_engine_s_reset(SaveLocation location, SaveCompression compression)
+    {
+        var s = Settings(location, compression);
+        SaveSerializer.Save("hero", new Record { Level = 5, Name = "ann", Items = [3] }, s);
+        SaveSerializer.Save("gold", 10, s);
+
+        // The reset drops every parsed copy: what follows reads the file.
+        Kiln.Engine.Engine.Reset();
+
+        var hero = SaveSerializer.Load<Record>("hero", s);
+        Assert.Equal((5, "ann"), (hero.Level, hero.Name));
+        Assert.Equal([3], hero.Items);
+        Assert.Equal(10, SaveSerializer.Load<int>("gold", s));
+    }
+
     [Fact]
     public void The_three_locations_do_not_see_each_other()
     {
@@ -151,7 +170,7 @@ public sealed class SerializerTests : SaveTest
         for (var i = 0; i < files.Length; i++) SaveSerializer.Save("level", i, files[i]);
         for (var round = 0; round < 2; round++)
             for (var i = 0; i < files.Length; i++) Assert.Equal(i, SaveSerializer.Load<int>("level", files[i]));
-        Assert.InRange(FileBackend.CopyCount, 1, FileBackend.MaxCopies);
+        Assert.InRange(FileBackend.Copies.Count, 1, FileBackend.MaxCopies);
     }
 
     [Theory]

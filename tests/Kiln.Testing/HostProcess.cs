@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Kiln.Testing;
 
 /// <summary>
@@ -21,6 +18,27 @@ public static class HostProcess
         return child.WaitForExit(timeout);
     }
 
+    /// <summary>What the desktop host logs once the window library's start-up is over, before the first frame.</summary>
+    public const string WindowOpenedText = "Window open: ";
+
+    /// <summary>
+    /// Runs a program built beside the tests that opens a native window. A crash fails the caller's test with the
+    /// program's output (the native error among it); only a crash inside the window library's start-up, before the
+    /// window opened, is retried, once, and the retry is written to <paramref name="log"/>.
+    /// </summary>
+    public static (int Exit, string Output) RunWindow(string dllName, string workingFolder, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment, Action<string> log, params string[] args)
+    {
+        var run = Run(dllName, workingFolder, window: true, timeout, environment, args);
+        if (!CrashedInWindowStartUp(run)) return run;
+        log($"{dllName} crashed in the window library's start-up (exit {run.Exit}), before its window opened; retrying once. Its output:\n{run.Output}");
+        return Run(dllName, workingFolder, window: true, timeout, environment, args);
+    }
+
+    /// <summary>Ended by a signal (exit 128 + its number) before the window-opened line.</summary>
+    public static bool CrashedInWindowStartUp((int Exit, string Output) run) =>
+        run.Exit > 128 && !run.Output.Contains(WindowOpenedText, StringComparison.Ordinal);
+
     /// <summary>Starts a program built beside the tests; the caller waits for it or disposes it.</summary>
     public static ChildProcess StartBuilt(string dllName, string workingFolder, bool window,
         IReadOnlyDictionary<string, string?>? environment, params string[] args)
@@ -36,99 +54,4 @@ public static class HostProcess
     /// <summary>Starts "dotnet <paramref name="args"/>" (such as "run --project ..."); the caller waits for it or disposes it.</summary>
     public static ChildProcess StartDotnet(string workingFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
         new(string.Join(' ', args), workingFolder, environment ?? new Dictionary<string, string?>(), args, null);
-}
-
-/// <summary>A running child process whose output (standard output and error, line by line) is collected.</summary>
-public sealed class ChildProcess : IDisposable
-{
-    private readonly Process _process;
-    private readonly StringBuilder _output = new();
-    private readonly IDisposable? _display;
-    private readonly string _name;
-
-    internal ChildProcess(string name, string workingFolder, IReadOnlyDictionary<string, string?> environment, IEnumerable<string> args, IDisposable? display)
-    {
-        _name = name;
-        _display = display;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            WorkingDirectory = workingFolder,
-        };
-        foreach (var (key, value) in environment)
-            if (value is null) start.Environment.Remove(key);
-            else start.Environment[key] = value;
-        foreach (var a in args) start.ArgumentList.Add(a);
-        _process = new Process { StartInfo = start };
-        _process.OutputDataReceived += OnLine;
-        _process.ErrorDataReceived += OnLine;
-        if (!_process.Start()) throw new InvalidOperationException($"could not start {name}");
-        _process.StandardInput.Close();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-    }
-
-    public string Output
-    {
-        get { lock (_output) return _output.ToString(); }
-    }
-
-    /// <summary>Waits until the output holds <paramref name="text"/>; false when the process ended or the time ran out first.</summary>
-    public bool WaitForOutput(string text, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        // Each wake-up searches only what arrived since the last look (plus an overlap for a text split across it).
-        var searched = 0;
-        lock (_output)
-            while (true)
-            {
-                var from = Math.Max(0, searched - text.Length + 1);
-                if (_output.ToString(from, _output.Length - from).Contains(text, StringComparison.Ordinal)) return true;
-                searched = _output.Length;
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
-                if (_process.HasExited) break;
-                Monitor.Wait(_output, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
-            }
-        // Ended: its last lines may still be on their way, and they arrive only while the lock is free.
-        _process.WaitForExit();
-        return Output.Contains(text, StringComparison.Ordinal);
-    }
-
-    public (int Exit, string Output) WaitForExit(TimeSpan timeout)
-    {
-        if (!_process.WaitForExit(timeout))
-        {
-            _process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{_name} did not exit within {timeout.TotalSeconds} s:\n{Output}");
-        }
-        _process.WaitForExit(); // the last output lines
-        return (_process.ExitCode, Output);
-    }
-
-    private void OnLine(object sender, DataReceivedEventArgs e)
-    {
-        if (e.Data is null) return;
-        lock (_output)
-        {
-            _output.Append(e.Data).Append('\n');
-            Monitor.PulseAll(_output);
-        }
-    }
-
-    /// <summary>Ends the process (and what it started) if it still runs.</summary>
-    public void Dispose()
-    {
-        try
-        {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            // Bounded: something outside the killed tree may still hold the output pipes.
-            _process.WaitForExit(TimeSpan.FromSeconds(30));
-        }
-        catch (InvalidOperationException) { }
-        _process.Dispose();
-        _display?.Dispose();
-    }
 }

@@ -29,7 +29,7 @@ public sealed class PackageSite : IDisposable
     public string RemoteFolder => Path.Combine(Output, "remote");
     public PackageBuildResult? Built { get; private set; }
     public ResourceServer.ResourceServer? Server { get; private set; }
-    public RequestFaults Faults => Server!.Faults;
+    public RequestFaults Faults { get; private set; } = new();
     public string BaseUrl => Server!.BaseUrl;
 
     /// <summary>Remote hosts over the server's base URL, as the app's patch flow builds them.</summary>
@@ -70,7 +70,8 @@ public sealed class PackageSite : IDisposable
 
     public ResourceServer.ResourceServer Serve()
     {
-        Server = Task.Run(() => ResourceServer.ResourceServer.StartAsync(new ResourceServerOptions { Root = RemoteFolder })).GetAwaiter().GetResult();
+        Faults = new RequestFaults();
+        Server = Task.Run(() => Faults.StartServerAsync(new ResourceServerOptions { Root = RemoteFolder })).GetAwaiter().GetResult();
         return Server;
     }
 

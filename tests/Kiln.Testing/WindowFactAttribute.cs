@@ -7,9 +7,3 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute() => Skip = VirtualDisplay.SkipReason;
 }
-
-/// <inheritdoc cref="WindowFactAttribute"/>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute() => Skip = VirtualDisplay.SkipReason;
-}

@@ -117,6 +117,52 @@ public sealed class PoolTests : EngineTest
     }
 
     [Fact]
+    public async Task The_awaitable_get_and_release_raise_the_events_of_the_synchronous_ones()
+    {
+        var pool = NewPool();
+
+        var obj = await pool.Get_Async();
+        await pool.Release_Async(obj);
+        Assert.Same(obj, await pool.Get_Async());
+
+        Assert.Equal(["created1", "activate1", "acquired1", "recycle1", "released1", "activate1", "acquired1"], _journal);
+    }
+
+    [Fact]
+    public async Task A_failing_awaitable_recycle_leaves_the_object_handed_out_and_the_error_reaches_the_caller()
+    {
+        var config = Configs.Journaled(_journal);
+        config.RecycleFunc_Async = (_, _) => Task.FromException(new InvalidOperationException("recycle"));
+        var pool = NewPool(config);
+        var obj = pool.Get_Sync();
+
+        Assert.Equal("recycle", (await Assert.ThrowsAsync<InvalidOperationException>(() => pool.Release_Async(obj))).Message);
+
+        Assert.True(pool.IsObjectInActivePool(obj));
+        Assert.Equal(0, pool.GetIdleCount());
+    }
+
+    [Fact]
+    public async Task The_awaitable_range_operations_started_off_the_main_thread_run_their_steps_on_it()
+    {
+        var config = Configs.Journaled(_journal);
+        var onMain = new List<bool>();
+        config.ActivationFunc_Sync = _ => onMain.Add(MainThread.IsCurrent);
+        config.RecycleFunc_Sync = _ => onMain.Add(MainThread.IsCurrent);
+        var pool = NewPool(config);
+
+        var get = Task.Run(() => pool.GetRange_Async(2));
+        StepUntil(() => get.IsCompleted, what: "the range get");
+        var taken = await get;
+        var release = Task.Run(() => pool.ReleaseRange_Async([.. taken]));
+        StepUntil(() => release.IsCompleted, what: "the range release");
+        await release;
+
+        Assert.Equal([true, true, true, true], onMain);
+        Assert.Equal((0, 2), (pool.GetActiveCount(), pool.GetIdleCount()));
+    }
+
+    [Fact]
     public void A_second_release_while_an_awaitable_recycle_waits_is_refused_so_the_object_is_queued_once()
     {
         var config = Configs.Journaled(_journal);
@@ -275,6 +321,56 @@ public sealed class PoolTests : EngineTest
         await clear;
         Assert.Equal([true, true], onMain);
         Assert.Equal(0, pool.GetTotalCount());
+    }
+
+    [Fact]
+    public async Task The_awaitable_clear_destroys_and_reports_the_handed_out_objects_and_forgets_the_idle_ones()
+    {
+        var config = Configs.Journaled(_journal);
+        config.DestroyFunc_Async = (p, _) => { _journal.Add("adestroy" + p.Id); return Task.CompletedTask; };
+        var pool = NewPool(config);
+        var taken = pool.GetRange_Sync(3);
+        pool.Release_Sync(taken[2]);
+        _journal.Clear();
+
+        var clear = pool.Clear_Async();
+        StepUntil(() => clear.IsCompleted, what: "the clear");
+        await clear;
+
+        Assert.Equal(["adestroy1", "destroyed1", "adestroy2", "destroyed2"], _journal);
+        Assert.Equal((0, 0, 0), (pool.GetActiveCount(), pool.GetIdleCount(), pool.GetTotalCount()));
+        Assert.False(pool.IsObjectInPool(taken[2]));
+        Assert.Equal(4, pool.Get_Sync().Id);
+    }
+
+    [Fact]
+    public async Task An_instance_of_a_subclass_that_brings_the_callbacks_gets_them_in_every_step()
+    {
+        var config = new ObjectPoolConfig<Creature> { CreationFunc_Sync = () => new PoolableCreature(_journal) };
+        var pool = new Com_ObjectPool<Creature>(config, "Creature/default", _root);
+
+        pool.Release_Sync(pool.Get_Sync());
+        var reused = await pool.Get_Async();
+        await pool.Release_Async(reused);
+        await pool.Get_Async();
+        await pool.Clear_Async();
+        pool.Get_Sync();
+        pool.Clear_Sync();
+
+        Assert.Equal(["cb:create", "cb:activate", "cb:release", "cb:activate", "cb:release", "cb:activate", "cb:destroy",
+                      "cb:create", "cb:activate", "cb:destroy"], _journal);
+    }
+
+    /// <summary>An element type without the callbacks, open to subclasses that bring them.</summary>
+    public class Creature;
+
+    public sealed class PoolableCreature(List<string> journal) : Creature, IPoolable
+    {
+        public bool IsSceneObject { get; set; }
+        public void Create_Sync() => journal.Add("cb:create");
+        public void Activate_Sync() => journal.Add("cb:activate");
+        public void OnRelease_Sync() => journal.Add("cb:release");
+        public void OnDestroy_Sync() => journal.Add("cb:destroy");
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public partial class Root : Part
     private static string _resourceVersion = "";
 
     // An engine reset starts a new run, which reads its package's version afresh.
-    static Root() => Engine.Resetting += () => _resourceVersion = "";
+    static Root() => Engine.OnReset(ResetStep.Launcher, static () => _resourceVersion = "");
 
     /// <summary>The local wall clock of the update times; replaceable so that long updates can be tested.</summary>
     public static Func<DateTime> WallClock { get; set; } = () => DateTime.Now;

@@ -3,10 +3,10 @@ using Kiln.Engine;
 namespace ComponentSystem;
 
 /// <summary>
-/// One number that moves whenever anything the per-frame driver derives its walk from may have changed: the
-/// components of any entity, the inner entity of any engine-bound entity, or the run state of an adapter or an
-/// engine-bound entity (enabled, started, node activity, destroyed). A steady frame then checks this number instead
-/// of reading every entity; other parts coming and going leave it alone.
+/// One number that moves whenever what a per-frame driver calls may have changed: the components of any entity, the
+/// inner entity of any engine-bound entity, or the run state of an adapter or an engine-bound entity (enabled,
+/// started, node activity, destroyed). A steady frame then checks this number instead of reading its entity; other
+/// parts coming and going leave it alone.
 /// </summary>
 internal static class EntityChanges
 {

@@ -8,7 +8,7 @@ namespace ComponentSystem;
 /// </summary>
 public class EntityMono : Part, IState
 {
-    // The per-frame driver's flat walk derives from this part's run state.
+    // The per-frame driver stops calling the components once this part is destroyed.
     protected override bool CountsStateChanges => true;
 
     private EntityPlain? _inner;

@@ -102,13 +102,33 @@ public class EntityPlain : ComponentWithId
 
     public int ComponentCount => componentDict.Count;
 
-    /// <summary>Changes whenever a component is added or removed, so walkers can cache what they derive.</summary>
-    internal int Version { get; private set; }
+    private Action<float>[]? _updaters;
+
+    /// <summary>
+    /// The update delegates of the updatable components, in order of addition: what the per-frame driver calls.
+    /// Made again on the first read after a component is added or removed; an array once handed out never changes.
+    /// </summary>
+    internal Action<float>[] Updaters => _updaters ??= BuildUpdaters();
 
     private void Changed()
     {
-        Version++;
+        _updaters = null;
         EntityChanges.Note();
+    }
+
+    // Delegates rather than interface calls: one call site over many component types stays a plain indirect call.
+    // Counted first, so the array is the one allocation and lies beside its delegates.
+    private Action<float>[] BuildUpdaters()
+    {
+        var count = 0;
+        foreach (var c in componentDict.Values)
+            if (c is IUpdatable) count++;
+        if (count == 0) return [];
+        var updaters = new Action<float>[count];
+        var i = 0;
+        foreach (var c in componentDict.Values)
+            if (c is IUpdatable u) updaters[i++] = u.OnUpdate;
+        return updaters;
     }
 
     /// <summary>Copies the components, in order of addition, into <paramref name="buffer"/> (at least <see cref="ComponentCount"/> long).</summary>

@@ -24,7 +24,7 @@ public static class GameServices
     public static AudioManager_Entity? Audio { get; private set; }
 
     // A new engine run is a new game session: it creates its services again.
-    static GameServices() => Engine.Resetting += static () =>
+    static GameServices() => Engine.OnReset(ResetStep.Game, static () =>
     {
         Started = false;
         Pools = null;
@@ -33,7 +33,7 @@ public static class GameServices
         Tables = null;
         PackageTables = null;
         Audio = null;
-    };
+    });
 
     public static void Start()
     {

@@ -12,9 +12,8 @@ public static class GameTables
     /// <summary>The showcase items in table order; empty when the table cannot be read.</summary>
     public static List<ShowcaseItem> ShowcaseItems()
     {
-        var items = new List<ShowcaseItem>();
-        foreach (var row in Read(() => GameServices.PackageTables?.LoadConfig_ToJArray_YooAssets(ShowcaseItemsPath), ShowcaseItemsPath))
-            if (ShowcaseItem.From(row) is { } item) items.Add(item);
+        var items = Rows(Read(() => GameServices.PackageTables?.LoadConfig_ToJArray_YooAssets(ShowcaseItemsPath), ShowcaseItemsPath),
+            ShowcaseItem.From, "展示物品表", ShowcaseItemsPath);
         Log.Info("[GameTables] 展示物品表: " + items.Count + " 行");
         return items;
     }
@@ -22,23 +21,37 @@ public static class GameTables
     /// <summary>The "text" of every tip, in table order; empty when the table cannot be read.</summary>
     public static List<string> Tips()
     {
-        var tips = new List<string>();
         // The tips ship with the app; an install without them simply shows none.
         if (GameServices.Tables?.streamingAssets_Com?.Exist(TipsPath) != true)
         {
             Log.Warning("[GameTables] 提示表不存在: " + TipsPath);
-            return tips;
+            return [];
         }
-        var skipped = 0;
-        foreach (var row in Read(() => GameServices.Tables?.LoadConfig_ToJArray_StreamingAssets(TipsPath), TipsPath))
-        {
-            // A row that is not an object with a text is the content's fault: the other tips still show.
-            if (row is JsonObject o && o["text"] is JsonValue text && text.TryGetValue<string>(out var value)) tips.Add(value);
-            else skipped++;
-        }
-        if (skipped > 0) Log.Warning("[GameTables] 提示表有 " + skipped + " 行无法读取, 已跳过: " + TipsPath);
+        var tips = Rows(Read(() => GameServices.Tables?.LoadConfig_ToJArray_StreamingAssets(TipsPath), TipsPath), Tip, "提示表", TipsPath);
         Log.Info("[GameTables] 提示表: " + tips.Count + " 行");
         return tips;
+    }
+
+    /// <summary>A tip row is an object with a "text"; anything else is none.</summary>
+    private static string? Tip(JsonNode? row) =>
+        row is JsonObject o && o["text"] is JsonValue text && text.TryGetValue<string>(out var value) ? value : null;
+
+    /// <summary>
+    /// Each row read by <paramref name="read"/>, in table order. A row it refuses, or whose text cannot be read
+    /// at all (an escaped lone surrogate), is the content's fault: one warning for that row, and the others still load.
+    /// </summary>
+    private static List<T> Rows<T>(JsonArray table, Func<JsonNode?, T?> read, string tableName, string path) where T : class
+    {
+        var rows = new List<T>(table.Count);
+        for (var i = 0; i < table.Count; i++)
+        {
+            T? row;
+            try { row = read(table[i]); }
+            catch (InvalidOperationException) { row = null; }
+            if (row is not null) rows.Add(row);
+            else Log.Warning("[GameTables] " + tableName + "第 " + (i + 1) + " 行无法读取, 已跳过: " + path);
+        }
+        return rows;
     }
 
     // A table that is not a JSON array is the content's fault: the game goes on without it.

@@ -13,19 +13,36 @@ public abstract class FolderConfigSource : ComponentWithId
 
     public bool Exist(string assetPath) => FileOf(assetPath) is { } file && File.Exists(file);
 
+    /// <summary>The largest table read: far above any generated table, and a bound on what a damaged file costs.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
     public string LoadConfigs(string path)
     {
         if (FileOf(path) is not { } file || !File.Exists(file)) return string.Empty;
         try
         {
-            // UTF-8 decoding drops a leading byte-order mark, which the JSON reader would refuse.
-            return File.ReadAllText(file, Encoding.UTF8);
+            return Read(file);
         }
         catch (Exception ex)
         {
             Log.Error(ReadFailurePrefix + path + ", 错误: " + ex.Message);
             return string.Empty;
         }
+    }
+
+    /// <summary>
+    /// The file's text, always as UTF-8: a leading UTF-8 byte-order mark, which the JSON reader would refuse, is
+    /// dropped, and no other mark switches the decoding (a table is UTF-8 text).
+    /// </summary>
+    private static string Read(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        if (stream.Length > MaxBytes) throw new IOException($"The file is larger than {MaxBytes} bytes.");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var text = bytes.AsSpan();
+        if (text.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(text);
     }
 
     /// <summary>

@@ -28,7 +28,7 @@ public partial class PoolManager_Entity : EntityPlain
     static PoolManager_Entity()
     {
         // A fresh engine run destroys every scene, the registry's root included, so it starts without a registry.
-        Kiln.Engine.Engine.Resetting += static () => _instance = null;
+        Kiln.Engine.Engine.OnReset(Kiln.Engine.ResetStep.Framework, static () => _instance = null);
     }
 
     public PoolManager_Entity()

@@ -38,7 +38,7 @@ public sealed class AudioClip : Asset
     /// <summary>The sample array itself, for the mixer, which may go on reading it on its own thread after an unload.</summary>
     internal float[] SampleArray => _samples;
 
-    /// <summary>A clip of generated sound, mainly for tests and tools.</summary>
+    /// <summary>A clip of generated sound (tones, procedural effects): <paramref name="sample"/> gives each frame's sample per channel.</summary>
     public static AudioClip FromGenerator(string name, int frames, int channels, int sampleRate, Func<int, int, float> sample)
     {
         var data = new float[frames * channels];

@@ -18,8 +18,8 @@ public static class AudioOutput
 
     static AudioOutput()
     {
-        FrameLoop.Register(FramePhase.Audio, 0, Pump);
-        Engine.Engine.Resetting += Reset;
+        FrameLoop.Register(FrameStep.Audio, Pump);
+        Engine.Engine.OnReset(ResetStep.Audio, Reset);
     }
 
     public static IAudioBackend Backend => _backend;

@@ -1,11 +1,5 @@
 namespace Kiln.Audio;
 
-/// <summary>A value handed from one thread to another by <see cref="LatestBuffer{T}"/>; the sequence orders publishes.</summary>
-internal abstract class Sequenced
-{
-    public long Sequence;
-}
-
 /// <summary>
 /// Hands the newest of a stream of values from one writing thread to one reading thread without a lock: three
 /// buffers, one being written, one being read and one waiting. A publish swaps the written buffer for the waiting

@@ -2,9 +2,6 @@ using System.Text;
 
 namespace Kiln.Desktop;
 
-/// <summary>A stretch of one line drawn with one face.</summary>
-public readonly record struct TextRun(bool Cjk, string Text);
-
 /// <summary>
 /// Splits a text into lines and each line into runs per font face. The Latin face (which has no CJK glyphs) takes
 /// everything below U+2E80; the CJK face (which has no Latin glyphs) takes the CJK blocks, kana, Hangul and

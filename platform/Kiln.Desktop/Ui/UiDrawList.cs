@@ -4,19 +4,6 @@ using Kiln.Ui;
 
 namespace Kiln.Desktop;
 
-public enum UiDrawKind { Image, Text }
-
-/// <summary>One thing to draw, in screen pixels with y growing downwards.</summary>
-public readonly record struct UiDrawItem(
-    UiDrawKind Kind,
-    float X, float Y, float Width, float Height,
-    Vector4 Color,
-    Sprite? Sprite = null,
-    float Fill = 1f,
-    string Text = "",
-    float FontSize = 0f,
-    TextAlignment Alignment = TextAlignment.Center);
-
 /// <summary>
 /// Turns the live canvases into draw items: canvases by sort order, and inside each canvas its active nodes depth
 /// first, images before texts of the same node. A node with a canvas of its own is drawn with that canvas.

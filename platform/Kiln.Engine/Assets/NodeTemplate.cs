@@ -9,7 +9,7 @@ public sealed class NodeTemplate : Asset
     public NodeTemplate(string name, byte[] bytes)
     {
         Name = name;
-        File = SceneFile.Parse(bytes);
+        File = SceneFile.Parse(bytes, name);
         var roots = File.Nodes.Count(n => n.Parent is null);
         if (roots != 1) throw new SceneFileException($"Template '{name}' needs exactly one top-level node, found {roots}.");
     }

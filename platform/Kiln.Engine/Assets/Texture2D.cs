@@ -22,7 +22,7 @@ public sealed class Texture2D : Asset, IHasSubAssets
         (Width, Height, var spriteJson) = ReadHeader(pngBytes);
         if (spriteJson is null) _sprites.Add(new Sprite(name, pngBytes, ".png", Width, Height));
         else
-            foreach (var r in ParseRects(spriteJson))
+            foreach (var r in ParseRects(spriteJson, Width, Height))
             {
                 var sprite = new Sprite(r.Name, pngBytes, ".png", r.W, r.H) { Region = (r.X, r.Y, r.W, r.H) };
                 _sprites.Add(sprite);
@@ -68,31 +68,29 @@ public sealed class Texture2D : Asset, IHasSubAssets
 
     private sealed record Rect(string Name, int X, int Y, int W, int H);
 
-    private static IEnumerable<Rect> ParseRects(string json)
+    /// <summary>
+    /// The sprite rectangles of the "sprites" chunk; one that is not a list of named rectangles inside the image
+    /// makes the file no usable PNG, the same error as a bad header.
+    /// </summary>
+    private static List<Rect> ParseRects(string json, int width, int height)
     {
-        using var doc = JsonDocument.Parse(json);
-        foreach (var e in doc.RootElement.EnumerateArray())
-            yield return new Rect(e.GetProperty("name").GetString() ?? "", e.GetProperty("x").GetInt32(), e.GetProperty("y").GetInt32(),
-                e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32());
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var rects = new List<Rect>();
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                var r = new Rect(e.GetProperty("name").GetString() ?? "", e.GetProperty("x").GetInt32(), e.GetProperty("y").GetInt32(),
+                    e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32());
+                if (r.X < 0 || r.Y < 0 || r.W <= 0 || r.H <= 0 || r.X > width - r.W || r.Y > height - r.H)
+                    throw new InvalidDataException($"The sprite '{r.Name}' ({r.X}, {r.Y}, {r.W} x {r.H}) does not lie inside the {width} x {height} image.");
+                rects.Add(r);
+            }
+            return rects;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            throw new InvalidDataException("The PNG's sprites chunk is not a list of {name, x, y, w, h}: " + ex.Message, ex);
+        }
     }
-}
-
-/// <summary>The sprites of one image, found by name.</summary>
-public sealed class SpriteAtlas : Asset
-{
-    public SpriteAtlas(string name, Texture2D texture)
-    {
-        Name = name;
-        Texture = texture;
-    }
-
-    public Texture2D Texture { get; }
-    public int SpriteCount => Texture.Sprites.Count;
-    public Sprite? GetSprite(string name) => Texture.Sprites.FirstOrDefault(s => s.Name == name);
-}
-
-/// <summary>An asset that holds further assets (the sprites of an image); sub-asset loads read them.</summary>
-public interface IHasSubAssets
-{
-    IEnumerable<Asset> SubAssets { get; }
 }

@@ -32,23 +32,3 @@ public sealed class InputSnapshot
         other.ScrollDelta = ScrollDelta;
     }
 }
-
-/// <summary>A device (or a script) that fills the snapshot of the frame about to run.</summary>
-public interface IInputSource
-{
-    void Sample(InputSnapshot into);
-}
-
-/// <summary>Input for tests: set what the next frames hold; it stays until changed.</summary>
-public sealed class ScriptedInput : IInputSource
-{
-    public InputSnapshot Next { get; } = new();
-
-    public ScriptedInput Hold(params Key[] keys) { Next.HeldKeys.UnionWith(keys); return this; }
-    public ScriptedInput Release(params Key[] keys) { Next.HeldKeys.ExceptWith(keys); return this; }
-    public ScriptedInput Hold(MouseButton button) { Next.HeldButtons.Add(button); return this; }
-    public ScriptedInput Release(MouseButton button) { Next.HeldButtons.Remove(button); return this; }
-    public ScriptedInput Move(float dx, float dy) { Next.MouseDelta = new Vector2(dx, dy); return this; }
-
-    public void Sample(InputSnapshot into) => Next.CopyTo(into);
-}

@@ -11,7 +11,3 @@ public enum Key
     UpArrow, DownArrow, LeftArrow, RightArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
-
-public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
-
-public enum CursorLock { None, Locked, Confined }

@@ -1,14 +1,5 @@
 namespace Kiln.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);
-
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
 /// <summary>The engine log. Sinks are called in the order added, on the thread that logs.</summary>
 public static class Log
 {

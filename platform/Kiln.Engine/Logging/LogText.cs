@@ -14,11 +14,21 @@ public static partial class LogText
     /// <summary>Text that came from a peer (a version string, an error body): escaped, redacted and cut to a bound.</summary>
     public static string FromPeer(string? text, int maxLength = DefaultMaxLength) => Escape(Redact(text), maxLength);
 
-    /// <summary>Removes the user-info part ("user:password@") of every URL in <paramref name="text"/>.</summary>
+    /// <summary>
+    /// Removes the user-info part ("user:password@") of every URL in <paramref name="text"/>, in any form the URL
+    /// parser accepts ("http:\\", "http:/\", a password holding spaces or line breaks).
+    /// </summary>
     public static string Redact(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        return text.Contains('@') ? UserInfo().Replace(text, "://") : text;
+        if (!text.Contains('@')) return text;
+        // Everything up to the last "@" before a URL's path goes, spaces included: a password is cut even in a URL
+        // the parser refuses, which a refusal message still prints, and in text around URLs.
+        text = UserInfo().Replace(text, "${head}");
+        // What the client's own parser would still take as user info goes too.
+        if (text.Contains('@') && Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0)
+            text = uri.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped);
+        return text;
     }
 
     /// <summary>Control characters as \n, \r, \t or \uXXXX; longer text cut with a note of how much was left out.</summary>
@@ -55,7 +65,9 @@ public static partial class LogText
         return false;
     }
 
-    // Up to the last "@" before the path: a password may itself hold "@".
-    [GeneratedRegex(@"://[^/?#\s]*@", RegexOptions.CultureInvariant)]
+    // A scheme, then any run of "/" and "\\" (the parser takes both, and none for "http:"), then the authority up
+    // to its last "@": a password may itself hold "@" or white space. A scheme-like word followed by a space
+    // ("Failed: ...") starts no URL.
+    [GeneratedRegex(@"(?<head>(?<![A-Za-z0-9+.-])[A-Za-z][A-Za-z0-9+.-]*:(?=[^\s])[/\\]*)[^/\\?#]*@", RegexOptions.CultureInvariant)]
     private static partial Regex UserInfo();
 }

@@ -7,9 +7,29 @@ namespace Kiln.Engine;
 public static class Engine
 {
     private static SynchronizationContext? _previousContext;
+    private static readonly List<(ResetStep Step, string Owner, Action Run)> Resets = new();
 
-    /// <summary>Raised by <see cref="Reset"/> so that layers drop their per-run state.</summary>
-    public static event Action? Resetting;
+    /// <summary>
+    /// Has <see cref="Reset"/> run <paramref name="reset"/> at <paramref name="step"/>, so that a layer drops its
+    /// per-run state; the order is <see cref="ResetStep"/>'s, not that of the calls.
+    /// </summary>
+    public static void OnReset(ResetStep step, Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (Resets)
+        {
+            Resets.Add((step, OwnerOf(reset), reset));
+            Resets.Sort(static (a, b) => a.Step != b.Step ? a.Step.CompareTo(b.Step) : string.CompareOrdinal(a.Owner, b.Owner));
+        }
+    }
+
+    // The method's declaring type, out of the compiler's closure classes, and its name: the same from run to run.
+    private static string OwnerOf(Action reset)
+    {
+        var type = reset.Method.DeclaringType;
+        while (type?.DeclaringType is { } outer && type.Name.StartsWith('<')) type = outer;
+        return $"{type?.FullName}:{reset.Method.Name}";
+    }
 
     public static void Boot()
     {
@@ -22,7 +42,9 @@ public static class Engine
     /// <summary>Destroys all scenes and nodes and clears time, input, resources and queued work.</summary>
     public static void Reset()
     {
-        Resetting?.Invoke();
+        Action[] resets;
+        lock (Resets) resets = Resets.Select(static r => r.Run).ToArray();
+        foreach (var reset in resets) reset();
         Scenes.Reset();
         PartRunner.Reset();
         MainThread.Reset();

@@ -1,40 +1,43 @@
 namespace Kiln.Engine;
 
 /// <summary>
-/// Runs frames. Layers add their per-frame work to a phase once (for instance the task layer's waits in the
-/// update phase); registrations survive <see cref="Engine.Reset"/>.
+/// Runs frames: the steps of <see cref="FrameStep"/> in the table's order. The engine fills its own steps; each
+/// layer fills its one step once; registrations survive <see cref="Engine.Reset"/>.
 /// </summary>
 public static class FrameLoop
 {
     private static readonly object Gate = new();
-    private static readonly (int Order, Action Run)[][] Handlers = Enumerable.Range(0, 7).Select(_ => Array.Empty<(int, Action)>()).ToArray();
+    private static readonly Action?[] Steps = new Action?[Enum.GetValues<FrameStep>().Length];
+    private static float _delta;
 
     static FrameLoop()
     {
-        Register(FramePhase.Input, 0, GameInput.Sample);
-        Register(FramePhase.PostQueue, 0, MainThread.Drain);
-        Register(FramePhase.Update, UpdateOrder.Parts, PartRunner.RunUpdate);
-        Register(FramePhase.Update, UpdateOrder.Continuations, () => FrameSynchronizationContext.Instance.Drain());
-        Register(FramePhase.LateUpdate, 0, PartRunner.RunLateUpdate);
+        Steps[(int)FrameStep.Input] = GameInput.Sample;
+        Steps[(int)FrameStep.Clock] = static () => GameTime.Advance(_delta);
+        Steps[(int)FrameStep.PostQueue] = MainThread.Drain;
+        Steps[(int)FrameStep.Parts] = PartRunner.RunUpdate;
+        Steps[(int)FrameStep.Continuations] = static () => FrameSynchronizationContext.Instance.Drain();
+        Steps[(int)FrameStep.LateParts] = PartRunner.RunLateUpdate;
     }
 
     public static FramePhase? CurrentPhase { get; private set; }
 
-    /// <summary>Adds <paramref name="handler"/> to a phase; lower orders run first, equal orders in order of registration.</summary>
-    public static void Register(FramePhase phase, int order, Action handler)
+    /// <summary>Fills <paramref name="step"/> with <paramref name="run"/>; a step holds one run, so a taken step is refused.</summary>
+    public static void Register(FrameStep step, Action run)
     {
+        ArgumentNullException.ThrowIfNull(run);
         lock (Gate)
         {
-            var list = Handlers[(int)phase].ToList();
-            var at = list.FindLastIndex(h => h.Order <= order) + 1;
-            list.Insert(at, (order, handler));
-            Handlers[(int)phase] = list.ToArray();
+            if (Steps[(int)step] is not null) throw new InvalidOperationException($"The frame step {step} is taken.");
+            Volatile.Write(ref Steps[(int)step], run);
         }
     }
 
-    public static void Unregister(FramePhase phase, Action handler)
+    /// <summary>Empties <paramref name="step"/> if <paramref name="run"/> fills it.</summary>
+    public static void Unregister(FrameStep step, Action run)
     {
-        lock (Gate) Handlers[(int)phase] = Handlers[(int)phase].Where(h => h.Run != handler).ToArray();
+        lock (Gate)
+            if (Steps[(int)step] == run) Volatile.Write(ref Steps[(int)step], null);
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDeltaSeconds"/> on the main thread.</summary>
@@ -42,21 +45,20 @@ public static class FrameLoop
     {
         if (!MainThread.IsCurrent) throw new InvalidOperationException("Frames run on the main thread.");
         App.IsPlaying = true;
+        _delta = unscaledDeltaSeconds;
         // Awaits inside a frame must come back through the frame loop, whatever context the caller had.
         var callerContext = SynchronizationContext.Current;
         if (callerContext != FrameSynchronizationContext.Instance)
             SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
         try
         {
-            RunPhase(FramePhase.Input);
-            CurrentPhase = FramePhase.Time;
-            GameTime.Advance(unscaledDeltaSeconds);
-            RunPhase(FramePhase.Time);
-            RunPhase(FramePhase.PostQueue);
-            RunPhase(FramePhase.Update);
-            RunPhase(FramePhase.LateUpdate);
-            RunPhase(FramePhase.Audio);
-            RunPhase(FramePhase.Render);
+            for (var i = 0; i < Steps.Length; i++)
+            {
+                CurrentPhase = PhaseOf((FrameStep)i);
+                if (Volatile.Read(ref Steps[i]) is not { } run) continue;
+                try { run(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
         }
         finally
         {
@@ -66,13 +68,14 @@ public static class FrameLoop
         }
     }
 
-    private static void RunPhase(FramePhase phase)
+    private static FramePhase PhaseOf(FrameStep step) => step switch
     {
-        CurrentPhase = phase;
-        foreach (var (_, run) in Volatile.Read(ref Handlers[(int)phase]))
-        {
-            try { run(); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
-    }
+        FrameStep.Input => FramePhase.Input,
+        FrameStep.Clock => FramePhase.Time,
+        FrameStep.PostQueue => FramePhase.PostQueue,
+        FrameStep.LateParts => FramePhase.LateUpdate,
+        FrameStep.Audio => FramePhase.Audio,
+        FrameStep.Render => FramePhase.Render,
+        _ => FramePhase.Update,
+    };
 }

@@ -2,7 +2,8 @@ namespace Kiln.Engine;
 
 /// <summary>
 /// The phases of one frame, in the order they run:
-/// input, time, the main-thread post queue, update, late update, audio, render.
+/// input, time, the main-thread post queue, update, late update, audio, render. <see cref="FrameStep"/> lists the
+/// steps of each.
 /// </summary>
 public enum FramePhase
 {
@@ -20,13 +21,4 @@ public enum FramePhase
     Audio,
     /// <summary>The host draws.</summary>
     Render,
-}
-
-/// <summary>Order slots inside the update phase.</summary>
-public static class UpdateOrder
-{
-    public const int Parts = 0;
-    public const int Tasks = 100;
-    public const int Continuations = 150;
-    public const int Tweens = 200;
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Kiln.Engine;
 
 /// <summary>Which frame hooks a part type overrides, found once per type, so parts without one are never walked.</summary>
@@ -10,36 +8,4 @@ internal enum PartHooks
     Start = 1,
     Update = 2,
     LateUpdate = 4,
-}
-
-internal static class PartHookTable
-{
-    private static readonly Dictionary<Type, PartHooks> ByType = new();
-
-    public static PartHooks Of(Type type)
-    {
-        lock (ByType)
-        {
-            if (!ByType.TryGetValue(type, out var hooks)) ByType[type] = hooks = Find(type);
-            return hooks;
-        }
-    }
-
-    private static PartHooks Find(Type type)
-    {
-        var hooks = PartHooks.None;
-        if (Overrides(type, nameof(Part.Start))) hooks |= PartHooks.Start;
-        if (Overrides(type, nameof(Part.Update))) hooks |= PartHooks.Update;
-        if (Overrides(type, nameof(Part.LateUpdate))) hooks |= PartHooks.LateUpdate;
-        return hooks;
-    }
-
-    private static bool Overrides(Type type, string hook)
-    {
-        var root = typeof(Part).GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)!;
-        for (var t = type; t is not null && t != typeof(Part); t = t.BaseType)
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == hook && m.GetParameters().Length == 0 && m.GetBaseDefinition().MethodHandle == root.MethodHandle) return true;
-        return false;
-    }
 }

@@ -10,7 +10,7 @@ internal static class PartRunner
     // Parts that have a Start, Update or LateUpdate and have not started yet: the start step also marks a part
     // as started, which is what lets its updates run.
     private static readonly PartPhase Starting = new(static p => p.IsDestroyed || p.Started);
-    private static readonly PartPhase Updating = new(static p => p.IsDestroyed, withRuns: true);
+    private static readonly PartPhase Updating = new(static p => p.IsDestroyed);
     private static readonly PartPhase LateUpdating = new(static p => p.IsDestroyed);
 
     public static void Register(Part part)
@@ -37,7 +37,6 @@ internal static class PartRunner
         // Both walks of the update phase see the parts registered when the phase began.
         var starting = Starting.Snapshot(out var startCount);
         var updating = Updating.Snapshot(out var updateCount);
-        var runs = Updating.Runs;
         var started = false;
         for (var i = 0; i < startCount; i++)
         {
@@ -50,38 +49,50 @@ internal static class PartRunner
             }
         }
         if (started) Starting.MarkLeaving();
-        var nextRun = 0;
-        for (var i = 0; i < updateCount; i++)
-        {
-            if (nextRun < runs.Length && runs[nextRun].Start == i)
-            {
-                var run = runs[nextRun++];
-                try { run.Updater.Update(new ReadOnlySpan<Part>(updating, i, run.Count)); }
-                catch (Exception ex) { Log.Exception(ex); }
-                i += run.Count - 1;
-                continue;
-            }
-            var part = updating[i];
-            if (part.IsRunning)
-            {
-                try { part.Update(); }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
-        }
+        Walk<UpdateHook>(updating, updateCount);
     }
 
     public static void RunLateUpdate()
     {
         var parts = LateUpdating.Snapshot(out var count);
-        for (var i = 0; i < count; i++)
+        Walk<LateUpdateHook>(parts, count);
+    }
+
+    // One protected region for the whole walk keeps the loop tight; after a failure, logged, it goes on past it.
+    // The hook is a struct type argument, so each walk is compiled with a direct call of its hook.
+    private static void Walk<THook>(Part[] parts, int count) where THook : struct, IHook
+    {
+        for (var i = 0; i < count;)
         {
-            var part = parts[i];
-            if (part.IsRunning)
+            try
             {
-                try { part.LateUpdate(); }
-                catch (Exception ex) { Log.Exception(ex); }
+                for (; i < count; i++)
+                {
+                    var part = parts[i];
+                    if (part.IsRunning) default(THook).Run(part);
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                i++;
             }
         }
+    }
+
+    private interface IHook
+    {
+        void Run(Part part);
+    }
+
+    private struct UpdateHook : IHook
+    {
+        public readonly void Run(Part part) => part.Update();
+    }
+
+    private struct LateUpdateHook : IHook
+    {
+        public readonly void Run(Part part) => part.LateUpdate();
     }
 
     public static void Reset()
@@ -89,92 +100,5 @@ internal static class PartRunner
         Starting.Clear();
         Updating.Clear();
         LateUpdating.Clear();
-    }
-}
-
-/// <summary>
-/// The parts of one walk, in order of registration, with the array a walk reads. The array is rebuilt only
-/// when parts were added or may have left since the last walk, so a steady frame neither copies nor allocates.
-/// </summary>
-internal sealed class PartPhase(Predicate<Part> leaves, bool withRuns = false)
-{
-    private readonly List<Part> _parts = new();
-    private Part[] _walk = [];
-    private int _walkCount;
-    private bool _added;
-    private bool _removed;
-
-    /// <summary>The runs of the walk array that a <see cref="PartRunUpdater"/> updates, in order; rebuilt with the array.</summary>
-    public (int Start, int Count, PartRunUpdater Updater)[] Runs { get; private set; } = [];
-
-    public void Add(Part part)
-    {
-        _parts.Add(part);
-        _added = true;
-    }
-
-    /// <summary>Some part may meet the leaving condition now; it is dropped at the next snapshot.</summary>
-    public void MarkLeaving() => _removed = true;
-
-    /// <summary>The array to walk and its length; the array is not changed until the next call.</summary>
-    public Part[] Snapshot(out int count)
-    {
-        if (_removed)
-        {
-            _parts.RemoveAll(leaves);
-            _removed = false;
-            _added = true;
-        }
-        if (_added)
-        {
-            if (_walk.Length < _parts.Count) _walk = new Part[Math.Max(_parts.Count, _walk.Length * 2)];
-            _parts.CopyTo(_walk);
-            if (_walkCount > _parts.Count) Array.Clear(_walk, _parts.Count, _walkCount - _parts.Count);
-            _walkCount = _parts.Count;
-            _added = false;
-            if (withRuns) Runs = FindRuns(_walk, _walkCount, Runs);
-        }
-        count = _walkCount;
-        return _walk;
-    }
-
-    // Two or more consecutive parts of one type that has an updater; a lone part is cheaper walked as usual. The
-    // updater of the n-th run of a type is kept for the n-th run of that type in the new walk, told of the change,
-    // so the buffers it keeps are not allocated anew at every change of the walk.
-    private static (int, int, PartRunUpdater)[] FindRuns(Part[] walk, int count, (int Start, int Count, PartRunUpdater Updater)[] old)
-    {
-        // Made only when there are updaters to keep: a walk without runs allocates nothing here.
-        Dictionary<Type, Queue<PartRunUpdater>>? spare = null;
-        foreach (var run in old)
-        {
-            spare ??= new();
-            if (!spare.TryGetValue(run.Updater.PartType!, out var queue)) spare[run.Updater.PartType!] = queue = new();
-            queue.Enqueue(run.Updater);
-        }
-        List<(int, int, PartRunUpdater)>? runs = null;
-        for (var start = 0; start < count;)
-        {
-            var type = walk[start].GetType();
-            var end = start + 1;
-            while (end < count && walk[end].GetType() == type) end++;
-            if (end - start > 1 && PartRunUpdater.FactoryOf(type) is { } create)
-            {
-                var updater = spare is not null && spare.TryGetValue(type, out var queue) && queue.Count > 0 ? queue.Dequeue() : create();
-                updater.OnWalkChanged();
-                (runs ??= new()).Add((start, end - start, updater));
-            }
-            start = end;
-        }
-        return runs?.ToArray() ?? [];
-    }
-
-    public void Clear()
-    {
-        Runs = [];
-        _parts.Clear();
-        Array.Clear(_walk);
-        _walk = [];
-        _walkCount = 0;
-        _added = _removed = false;
     }
 }

@@ -2,12 +2,6 @@ using System.Collections;
 
 namespace Kiln.Engine;
 
-/// <summary>An entry of a <see cref="NodeList{T}"/>: where it sits, so that membership and removal are O(1).</summary>
-internal interface INodeListEntry
-{
-    int ListSlot { get; set; }
-}
-
 /// <summary>
 /// An insertion-ordered set of nodes (a scene's top-level nodes, a transform's children). Adding, removing and
 /// membership cost O(1): a removal leaves a hole, and the holes are closed, in order, on the next read by index

@@ -3,8 +3,6 @@ using System.Numerics;
 
 namespace Kiln.Engine;
 
-public enum Space { World, Self }
-
 /// <summary>
 /// Position, rotation and scale of a scene node, local to its parent.
 /// Axes: +X right, +Y up, +Z forward. Euler angles are degrees (X pitch, Y yaw, Z roll), applied roll first,

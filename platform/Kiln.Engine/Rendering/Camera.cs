@@ -29,5 +29,5 @@ public sealed class Camera : Part
     protected internal override void Awake() => Live.Add(this);
     protected internal override void OnDestroy() => Live.Remove(this);
 
-    static Camera() => Engine.Resetting += Live.Clear;
+    static Camera() => Engine.OnReset(ResetStep.Rendering, Live.Clear);
 }

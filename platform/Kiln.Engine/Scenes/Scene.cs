@@ -1,13 +1,5 @@
 namespace Kiln.Engine;
 
-public enum SceneLoadMode
-{
-    /// <summary>Replaces every open scene; nodes kept alive survive.</summary>
-    Single = 0,
-    /// <summary>Adds the scene beside the open ones.</summary>
-    Additive = 1,
-}
-
 /// <summary>A scene: its name, the path it was loaded from, whether it is loaded, and its top-level nodes.</summary>
 public sealed class Scene
 {

@@ -14,53 +14,51 @@ public sealed class SceneFile
     [JsonPropertyName("name")] public string Name { get; set; } = "";
     [JsonPropertyName("nodes")] public List<SceneFileNode> Nodes { get; set; } = new();
 
-    public static SceneFile Parse(ReadOnlySpan<byte> utf8Json)
+    /// <summary>
+    /// Reads a scene file; JSON that is not a scene file, or has a null where a name, a list or an entry belongs,
+    /// is a <see cref="SceneFileException"/> naming <paramref name="path"/> when given.
+    /// </summary>
+    public static SceneFile Parse(ReadOnlySpan<byte> utf8Json, string? path = null)
     {
+        var what = path is null ? "The scene file" : $"The scene file \"{path}\"";
+        SceneFile? file;
         try
         {
-            return JsonSerializer.Deserialize<SceneFile>(utf8Json, SerializerOptions)
-                ?? throw new SceneFileException("The scene file is empty.");
+            file = JsonSerializer.Deserialize(utf8Json, SceneFileJson.Default.SceneFile);
         }
         catch (JsonException ex)
         {
-            throw new SceneFileException($"The scene file is not valid JSON: {ex.Message}", ex);
+            throw new SceneFileException($"{what} is not valid JSON: {ex.Message}", ex);
         }
+        if (file is null) throw new SceneFileException($"{what} is empty.");
+        if (file.MissingPiece() is { } missing) throw new SceneFileException($"{what} is not a scene file: {missing}.");
+        return file;
     }
 
-    public byte[] ToUtf8Json() => JsonSerializer.SerializeToUtf8Bytes(this, SerializerOptions);
+    public byte[] ToUtf8Json() => JsonSerializer.SerializeToUtf8Bytes(this, SceneFileJson.Default.SceneFile);
 
-    internal static readonly JsonSerializerOptions SerializerOptions = new()
+    /// <summary>
+    /// The first null where the file needs a value, described, or null when there is none. The types cannot say
+    /// it: the reader keeps a JSON null even over a member's default.
+    /// </summary>
+    internal string? MissingPiece()
     {
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+        if (Name is null) return "\"name\" is null";
+        if (Nodes is null) return "\"nodes\" is null";
+        for (var i = 0; i < Nodes.Count; i++)
+        {
+            var n = Nodes[i];
+            if (n is null) return $"node {i + 1} of the list is null";
+            if (n.Name is null) return $"node {n.Id}: \"name\" is null";
+            if (n.Parts is null) return $"node {n.Id}: \"parts\" is null";
+            for (var j = 0; j < n.Parts.Count; j++)
+            {
+                var part = n.Parts[j];
+                if (part is null) return $"node {n.Id}: part {j + 1} is null";
+                if (part.Type is null) return $"node {n.Id}: part {j + 1}: \"type\" is null";
+                if (part.Fields is null) return $"node {n.Id}: part '{part.Type}': \"fields\" is null";
+            }
+        }
+        return null;
+    }
 }
-
-public sealed class SceneFileNode
-{
-    [JsonPropertyName("id")] public int Id { get; set; }
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("parent")] public int? Parent { get; set; }
-    [JsonPropertyName("active")] public bool Active { get; set; } = true;
-    [JsonPropertyName("keepAlive")] public bool KeepAlive { get; set; }
-    [JsonPropertyName("position")] public float[]? Position { get; set; }
-    [JsonPropertyName("rotation")] public float[]? Rotation { get; set; }
-    [JsonPropertyName("scale")] public float[]? Scale { get; set; }
-    [JsonPropertyName("parts")] public List<SceneFilePart> Parts { get; set; } = new();
-}
-
-public sealed class SceneFilePart
-{
-    [JsonPropertyName("type")] public string Type { get; set; } = "";
-    [JsonPropertyName("fields")] public Dictionary<string, JsonElement> Fields { get; set; } = new();
-}
-
-public sealed class SceneFileException : Exception
-{
-    public SceneFileException(string message, Exception? inner = null) : base(message, inner) { }
-}
-
-/// <summary>Marks a non-public field or property that a scene file may set.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class SceneFieldAttribute : Attribute { }

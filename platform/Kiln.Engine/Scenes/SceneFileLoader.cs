@@ -5,21 +5,24 @@ using System.Text.Json;
 namespace Kiln.Engine;
 
 /// <summary>
-/// Builds a scene from a scene file. Every part type and the node graph are checked before anything changes,
-/// so a bad file leaves the open scenes as they were. The package layer is the caller.
+/// Builds a scene from a scene file. The file's shape, the node graph and every part type are checked, and the
+/// whole scene is built with waking held back, before an open scene is closed: a bad file leaves the open scenes
+/// as they were. The package layer is the caller.
 /// </summary>
 public static class SceneFileLoader
 {
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     public static Scene Load(ReadOnlySpan<byte> utf8Json, string path, SceneLoadMode mode) =>
-        Load(SceneFile.Parse(utf8Json), path, mode);
+        Load(SceneFile.Parse(utf8Json, path), path, mode);
 
     public static Scene Load(SceneFile file, string path, SceneLoadMode mode)
     {
         var types = Validate(file);
-        var scene = Scenes.Open(file, path, mode);
-        var nodes = Build(file, types, scene, under: null, rootsActive: true, undo: _ => Scenes.Unload(scene));
+        // Built before it is open: a value that fails half-way destroys only the new nodes.
+        var scene = new Scene(file.Name, path);
+        var nodes = Build(file, types, scene, under: null, rootsActive: true, undo: _ => scene.Close());
+        Scenes.Open(scene, mode);
         foreach (var n in file.Nodes)
             if (n.KeepAlive && n.Parent is null) nodes[n.Id].KeepAlive();
         Wake(file, nodes);
@@ -102,6 +105,7 @@ public static class SceneFileLoader
 
     private static Dictionary<SceneFilePart, Type> Validate(SceneFile file)
     {
+        if (file.MissingPiece() is { } missing) throw new SceneFileException($"Scene '{file.Name}': {missing}.");
         var ids = new Dictionary<int, SceneFileNode>();
         foreach (var n in file.Nodes)
             if (!ids.TryAdd(n.Id, n)) throw new SceneFileException($"Scene '{file.Name}': node id {n.Id} is used twice.");
@@ -133,6 +137,8 @@ public static class SceneFileLoader
                     ?? throw new SceneFileException($"Scene '{file.Name}': part type '{spec.Type}' is not loaded.");
                 if (!typeof(Part).IsAssignableFrom(t) || t.IsAbstract)
                     throw new SceneFileException($"Scene '{file.Name}': '{spec.Type}' is not a concrete part type.");
+                if (t.GetConstructor(Type.EmptyTypes) is null)
+                    throw new SceneFileException($"Scene '{file.Name}': part type '{spec.Type}' has no public constructor without parameters.");
                 types[spec] = t;
             }
         return types;
@@ -145,17 +151,27 @@ public static class SceneFileLoader
             var field = t.GetField(name, MemberFlags | BindingFlags.DeclaredOnly);
             if (field is not null && (field.IsPublic || field.IsDefined(typeof(SceneFieldAttribute))) && !field.IsInitOnly)
             {
-                field.SetValue(part, Convert(value, field.FieldType, nodes, part, name));
+                field.SetValue(part, ConvertChecked(value, field.FieldType, nodes, part, name));
                 return;
             }
             var prop = t.GetProperty(name, MemberFlags | BindingFlags.DeclaredOnly);
             if (prop?.SetMethod is { } setter && (setter.IsPublic || prop.IsDefined(typeof(SceneFieldAttribute))))
             {
-                prop.SetValue(part, Convert(value, prop.PropertyType, nodes, part, name));
+                prop.SetValue(part, ConvertChecked(value, prop.PropertyType, nodes, part, name));
                 return;
             }
         }
         throw new SceneFileException($"Part {part.GetType().FullName} has no settable member '{name}'.");
+    }
+
+    /// <summary>A value of the wrong JSON kind (a "$ref" that is not a number, a vector that is not an array of numbers) is the file's error.</summary>
+    private static object? ConvertChecked(JsonElement value, Type type, Dictionary<int, SceneNode> nodes, Part owner, string member)
+    {
+        try { return Convert(value, type, nodes, owner, member); }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            throw new SceneFileException($"{owner.GetType().Name}.{member}: {ex.Message}", ex);
+        }
     }
 
     private static object? Convert(JsonElement value, Type type, Dictionary<int, SceneNode> nodes, Part owner, string member)
@@ -181,6 +197,7 @@ public static class SceneFileLoader
             if (type == typeof(Quaternion) && f.Length == 3) return NodeTransform.FromEuler(new Vector3(f[0], f[1], f[2]));
             throw new SceneFileException($"{owner.GetType().Name}.{member}: wrong number of components for {type.Name}.");
         }
+        if (TryReadPlain(value, type, out var plain)) return plain;
         try
         {
             return value.Deserialize(type, ValueOptions);
@@ -190,6 +207,52 @@ public static class SceneFileLoader
             throw new SceneFileException($"{owner.GetType().Name}.{member}: {ex.Message}", ex);
         }
     }
+
+    /// <summary>
+    /// Values of the plain kinds most scene fields hold (text, flags, numbers, enum names), read without the
+    /// serializer, whose first use would cost a boot tens of milliseconds. Only what the serializer reads to the
+    /// same value is taken here; everything else, errors included, is left to it, so its messages stay.
+    /// </summary>
+    private static bool TryReadPlain(JsonElement value, Type type, out object? result)
+    {
+        result = null;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                if (TextOf(value) is not { } text) return false;
+                result = text;
+                return true;
+            case JsonValueKind.String when type.IsEnum && !EnumRenamesMembers(type):
+                if (TextOf(value) is not { } name || !Enum.IsDefined(type, name)) return false;
+                result = Enum.Parse(type, name);
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                result = value.GetBoolean();
+                return true;
+            case JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out var i):
+                result = i;
+                return true;
+            case JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out var f):
+                result = f;
+                return true;
+            case JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out var d):
+                result = d;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The string's text; null for an escaped lone surrogate, which is the serializer's to report.</summary>
+    private static string? TextOf(JsonElement value)
+    {
+        try { return value.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>An enum whose members carry JSON names of their own: only the serializer knows those.</summary>
+    private static bool EnumRenamesMembers(Type type) =>
+        type.GetFields(BindingFlags.Public | BindingFlags.Static).Any(f => f.IsDefined(typeof(System.Text.Json.Serialization.JsonStringEnumMemberNameAttribute)));
 
     private static object? ResolveReference(int id, Type type, Dictionary<int, SceneNode> nodes, Part owner, string member)
     {

@@ -34,15 +34,16 @@ public static class Scenes
         Active = scene;
     }
 
-    /// <summary>Builds a scene from its file through <see cref="SceneFileLoader"/>; the package layer is its only caller.</summary>
-    internal static Scene Open(SceneFile file, string path, SceneLoadMode mode)
+    /// <summary>
+    /// Opens a scene <see cref="SceneFileLoader"/> has built (through the package layer, its only caller), closing
+    /// the open ones first in single mode.
+    /// </summary>
+    internal static void Open(Scene scene, SceneLoadMode mode)
     {
         if (mode == SceneLoadMode.Single)
             foreach (var s in _loaded.ToArray()) Unload(s);
-        var scene = new Scene(file.Name, path);
         _loaded.Add(scene);
         if (mode == SceneLoadMode.Single || Active is null) Active = scene;
-        return scene;
     }
 
     /// <summary>Destroys the scene's nodes and removes it from the open scenes.</summary>

@@ -1,7 +1,5 @@
 namespace Kiln.Engine;
 
-public enum RuntimePlatform { LinuxDesktop, WindowsDesktop, MacDesktop, Android, IPhone, WebGL }
-
 /// <summary>Application-wide settings and facts.</summary>
 public static class App
 {

@@ -18,14 +18,14 @@ internal static class PackageDispatch
 
     static PackageDispatch()
     {
-        FrameLoop.Register(FramePhase.Update, UpdateOrder.Tasks, Run);
-        Engine.Engine.Resetting += () =>
+        FrameLoop.Register(FrameStep.PackageDispatch, Run);
+        Engine.Engine.OnReset(ResetStep.PackageDispatch, static () =>
         {
             Generation++;
             Queued.Clear();
             Pollers.Clear();
             PollersAdded.Clear();
-        };
+        });
     }
 
     /// <summary>Ensures the dispatcher is hooked into the frame loop.</summary>

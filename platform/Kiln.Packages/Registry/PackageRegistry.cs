@@ -11,7 +11,7 @@ public static class PackageRegistry
     private static readonly Dictionary<string, AssetPackage> ByName = new(StringComparer.Ordinal);
     private static AssetPackage? _default;
 
-    static PackageRegistry() => Engine.Engine.Resetting += Reset;
+    static PackageRegistry() => Engine.Engine.OnReset(ResetStep.Packages, Reset);
 
     public static bool IsStarted { get; private set; }
 

@@ -10,14 +10,17 @@ public static partial class RemoteUrls
     /// <summary>Null when <paramref name="url"/> may be fetched; otherwise why not.</summary>
     public static string? Check(string? url)
     {
-        if (PortOutOfRange(url) is { } port) return $"Remote URL '{url}' has the port {port}, out of range (1 to 65535).";
+        if (PortOutOfRange(url) is { } port) return $"Remote URL '{Shown(url)}' has the port {port}, out of range (1 to 65535).";
         if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
-            return $"Remote URL '{url}' is not an absolute URL.";
+            return $"Remote URL '{Shown(url)}' is not an absolute URL.";
         if (uri.Scheme == Uri.UriSchemeHttps) return null;
-        if (uri.Scheme != Uri.UriSchemeHttp) return $"Remote URL '{url}' must use HTTPS.";
+        if (uri.Scheme != Uri.UriSchemeHttp) return $"Remote URL '{Shown(url)}' must use HTTPS.";
         if (IsLoopback(uri)) return null;
-        return $"Remote URL '{url}' must use HTTPS (plain HTTP is only allowed to this machine).";
+        return $"Remote URL '{Shown(url)}' must use HTTPS (plain HTTP is only allowed to this machine).";
     }
+
+    // A refusal is logged and shown: never with the URL's credentials.
+    private static string Shown(string? url) => Kiln.Engine.LogText.Redact(url);
 
     private static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));

@@ -10,7 +10,8 @@ namespace Kiln.ResourceServer.Analytics;
 /// <summary>
 /// Receives analytics batches (a JSON array of event objects) and appends each event as one line to a JSON-lines
 /// file. A request with the dry-run header is checked and answered but stores nothing. With an app id configured,
-/// a post without that id in its app-id header is refused.
+/// a post without that id in its app-id header is refused. What posts hold in memory, how long a body may take and
+/// how large the file grows are bounded by <see cref="ReceiverLimits"/>.
 /// </summary>
 public sealed class AnalyticsReceiver
 {
@@ -23,12 +24,17 @@ public sealed class AnalyticsReceiver
 
     private readonly SemaphoreSlim _write = new(1, 1);
     private readonly byte[]? _appId;
+    private readonly ReceiverLimits _limits;
+    private readonly InFlightBytes _inFlight;
 
     /// <param name="appId">When set, only posts carrying this app id are accepted; null accepts any.</param>
-    public AnalyticsReceiver(string eventsFile, string? appId = null)
+    /// <param name="limits">What posts may hold and the events file may grow to; null keeps the defaults.</param>
+    public AnalyticsReceiver(string eventsFile, string? appId = null, ReceiverLimits? limits = null)
     {
         EventsFile = Path.GetFullPath(eventsFile);
         _appId = string.IsNullOrEmpty(appId) ? null : Encoding.UTF8.GetBytes(appId);
+        _limits = limits ?? new ReceiverLimits();
+        _inFlight = new InFlightBytes(_limits.BytesInFlight);
         Directory.CreateDirectory(Path.GetDirectoryName(EventsFile)!);
     }
 
@@ -52,17 +58,54 @@ public sealed class AnalyticsReceiver
     {
         if (!IsAppIdAccepted(context.Request.Headers[AppIdHeader]))
             return Results.Json(new { error = "unknown app id" }, statusCode: StatusCodes.Status403Forbidden);
-        if (context.Request.ContentLength > MaxBodyBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        var body = await ReadLimitedAsync(context.Request.Body, context.RequestAborted);
-        if (body is null) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        var declared = context.Request.ContentLength;
+        if (declared > MaxBodyBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        // A body of unknown length may grow to the largest accepted: it takes that much of the budget.
+        var share = declared ?? MaxBodyBytes;
+        if (!_inFlight.TryTake(share)) return Refused(context, StatusCodes.Status503ServiceUnavailable, "too many posts in flight");
+        try { return await ReceiveAsync(context, declared); }
+        finally { _inFlight.Return(share); }
+    }
+
+    private async Task<IResult> ReceiveAsync(HttpContext context, long? declared)
+    {
+        ReadOnlyMemory<byte>? body;
+        // The body's own deadline: the rate floor is an average, which a fast start keeps above it for ever.
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted))
+        {
+            deadline.CancelAfter(_limits.BodyDeadline);
+            try { body = await ReadLimitedAsync(context.Request.Body, declared, deadline.Token); }
+            catch (OperationCanceledException) when (deadline.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
+            {
+                // The rest of this body is never read: the connection goes with the answer.
+                context.Response.Headers.Connection = "close";
+                return Results.StatusCode(StatusCodes.Status408RequestTimeout);
+            }
+            catch (IOException ex)
+            {
+                // A malformed body (a chunk size past 64 bits, a bad chunk line) is the client's fault; Kestrel says
+                // so with its own status where it has one, else as a plain I/O error.
+                return Results.Json(new { error = "malformed request body" }, statusCode: (ex as BadHttpRequestException)?.StatusCode ?? StatusCodes.Status400BadRequest);
+            }
+        }
+        if (body is not { } bytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         List<string> lines;
-        try { lines = ToLines(body); }
+        try { lines = ToLines(bytes); }
         catch (JsonException) { return Results.BadRequest(new { error = "the body must be a JSON array of event objects" }); }
         if (context.Request.Headers.ContainsKey(DryRunHeader)) return Results.Ok(new { accepted = lines.Count, stored = 0 });
+        bool stored;
         await _write.WaitAsync(context.RequestAborted);
-        try { await AppendAsync(lines); }
+        try { stored = await AppendAsync(lines); }
         finally { _write.Release(); }
+        if (!stored) return Refused(context, StatusCodes.Status507InsufficientStorage, "the events file is full");
         return Results.Ok(new { accepted = lines.Count, stored = lines.Count });
+    }
+
+    /// <summary>A refusal the client retries later, with its queue kept.</summary>
+    private IResult Refused(HttpContext context, int status, string error)
+    {
+        context.Response.Headers.RetryAfter = _limits.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Results.Json(new { error }, statusCode: status);
     }
 
     private bool IsAppIdAccepted(Microsoft.Extensions.Primitives.StringValues header)
@@ -72,8 +115,11 @@ public sealed class AnalyticsReceiver
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), _appId);
     }
 
-    /// <summary>Appends the lines; a last line torn by an earlier crash is ended first so no event joins it.</summary>
-    private async Task AppendAsync(List<string> lines)
+    /// <summary>
+    /// Appends the lines, unless they would grow the file past its cap (false, nothing written); a last line torn by
+    /// an earlier crash is ended first so no event joins it.
+    /// </summary>
+    private async Task<bool> AppendAsync(List<string> lines)
     {
         await using var stream = new FileStream(EventsFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         var text = new StringBuilder();
@@ -83,25 +129,37 @@ public sealed class AnalyticsReceiver
             if (stream.ReadByte() != '\n') text.Append('\n');
         }
         foreach (var line in lines) text.Append(line).Append('\n');
+        var bytes = Encoding.UTF8.GetBytes(text.ToString());
+        if (stream.Length + bytes.Length > _limits.MaxEventsFileBytes) return false;
         stream.Seek(0, SeekOrigin.End);
-        await stream.WriteAsync(Encoding.UTF8.GetBytes(text.ToString()), CancellationToken.None);
+        await stream.WriteAsync(bytes, CancellationToken.None);
+        return true;
     }
 
-    private static async Task<byte[]?> ReadLimitedAsync(Stream body, CancellationToken token)
+    /// <summary>The body, or null when it is longer than <see cref="MaxBodyBytes"/>; a declared length is read into a buffer of that size.</summary>
+    private static async Task<ReadOnlyMemory<byte>?> ReadLimitedAsync(Stream body, long? declared, CancellationToken token)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await body.ReadAsync(chunk, token)) > 0)
+        if (declared is { } length)
         {
-            if (buffer.Length + read > MaxBodyBytes) return null;
-            buffer.Write(chunk, 0, read);
+            var exact = new byte[length];
+            var filled = 0;
+            int read;
+            while (filled < exact.Length && (read = await body.ReadAsync(exact.AsMemory(filled), token)) > 0) filled += read;
+            return exact.AsMemory(0, filled);
         }
-        return buffer.ToArray();
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int got;
+        while ((got = await body.ReadAsync(chunk, token)) > 0)
+        {
+            if (buffer.Length + got > MaxBodyBytes) return null;
+            buffer.Write(chunk, 0, got);
+        }
+        return buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
     }
 
     /// <summary>Each event re-written compactly on one line; anything but an array of objects is refused.</summary>
-    internal static List<string> ToLines(byte[] body)
+    internal static List<string> ToLines(ReadOnlyMemory<byte> body)
     {
         using var doc = JsonDocument.Parse(body);
         if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not an array");

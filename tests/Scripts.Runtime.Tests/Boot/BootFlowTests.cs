@@ -1,5 +1,6 @@
 using Kiln.Engine;
 using Kiln.ResourceServer;
+using Kiln.Testing;
 using Kiln.Ui;
 
 namespace Scripts.Runtime.Tests.Boot;

@@ -39,8 +39,8 @@ public abstract class BootTest : EngineTest
     protected void StartServer(string? source = null)
     {
         Build = SamplePackage.EnsureBuilt(Path.Combine(TempRoot, "server"), BootScene.RemoteFolder(), source);
-        var options = new ResourceServerOptions { Root = Build.SiteRoot, Faults = Faults, AnalyticsEventsFile = EventsFile };
-        _server = Task.Run(() => ResourceServer.StartAsync(options)).GetAwaiter().GetResult();
+        var options = new ResourceServerOptions { Root = Build.SiteRoot, AnalyticsEventsFile = EventsFile };
+        _server = Task.Run(() => Faults.StartServerAsync(options)).GetAwaiter().GetResult();
         UseResourceHost(_server.BaseUrl);
     }
 

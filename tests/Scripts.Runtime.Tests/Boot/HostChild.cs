@@ -19,12 +19,3 @@ internal static class HostChild
         Assert.DoesNotMatch(@"(?m)^\s+at [\w.`<>]+[.(]", run.Output);
     }
 }
-
-/// <summary>For a behaviour that the root user does not see, such as a folder without write access.</summary>
-public sealed class NotRootFactAttribute : FactAttribute
-{
-    public NotRootFactAttribute()
-    {
-        if (Environment.IsPrivilegedProcess) Skip = "runs as root, where a read-only folder is still writable";
-    }
-}

@@ -11,6 +11,7 @@ public sealed class HostExitTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_folder, "file"), "a regular file");
         File.WriteAllText(Path.Combine(_folder, "notes.pem"), "a key? no");
+        File.WriteAllText(Path.Combine(_folder, "big.pem"), new string('k', 65 * 1024));
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         File.WriteAllText(Path.Combine(_folder, "signing.key.pem"), key.ExportPkcs8PrivateKeyPem());
     }
@@ -22,7 +23,9 @@ public sealed class HostExitTests : IDisposable
     [InlineData(null, null, "ManifestPublicKey: the key file '{dir}/missing.pem' does not exist.", "--headless", "--ManifestPublicKey", "missing.pem")]
     [InlineData(null, null, "ManifestPublicKey: '{dir}/notes.pem' is not a public key: it holds no PEM block", "--headless", "--ManifestPublicKey", "notes.pem")]
     [InlineData(null, null, "ManifestPublicKey: '{dir}/signing.key.pem' is not a public key: it holds a \"PRIVATE KEY\" block", "--ManifestPublicKey", "signing.key.pem")]
-    [InlineData(null, null, "ManifestPublicKey: '/dev/zero' is not a public key: larger than 64 KiB.", "--headless", "--ManifestPublicKey", "/dev/zero")]
+    [InlineData(null, null, "ManifestPublicKey: '{dir}/big.pem' is not a public key: larger than 64 KiB.", "--headless", "--ManifestPublicKey", "big.pem")]
+    [InlineData(null, null, "ManifestPublicKey: '/dev/zero' is not a regular file: it is a character device.", "--headless", "--ManifestPublicKey", "/dev/zero")]
+    [InlineData(null, null, "--frames needs a whole number above 0.", "--headless", "--frames", "many")]
     [InlineData(null, null, "The data folder '{dir}/file/data' cannot be created or written", "--headless", "--PersistentDataPath", "{dir}/file/data")]
     [InlineData(null, null, "The data folder '{dir}/file/data' cannot be created or written", "--PersistentDataPath", "{dir}/file/data")]
     [InlineData(null, null, "--screenshot: the folder '{dir}/file/shots' cannot be created or written", "--screenshot", "{dir}/file/shots/a.png")]
@@ -42,6 +45,48 @@ public sealed class HostExitTests : IDisposable
         HostChild.AssertExit(2, run);
         Assert.Contains(reason.Replace("{dir}", _folder), run.Output);
         Assert.False(Directory.Exists(Path.Combine(Data, "logs")), "nothing may start before the settings are sound");
+        // The usage line follows a mistake in the command's form only, not a bad value, file or folder.
+        Assert.Equal(reason.StartsWith("Unknown option") || reason.StartsWith("--frames"), run.Output.Contains("usage: Farrowgate.Host"));
+    }
+
+    /// <summary>Settings files as editors and accidents write them; each case is the file's bytes and what the host says.</summary>
+    public static TheoryData<string, byte[], string> SettingsFiles => new()
+    {
+        // The byte-order mark is read past: the refusal is the value's, so the file was parsed.
+        { "byte-order mark", [0xEF, 0xBB, 0xBF, .. "{ \"WindowWidth\": 10 }"u8], "WindowWidth must be a whole number of pixels from 64 to 8192, not '10'." },
+        { "invalid UTF-8 in a key", [.. "{ \"Edit"u8, 0xFF, .. "\": true }"u8], "{file} is not UTF-8 text." },
+        { "escaped lone surrogate in a key", [.. "{ \"Edit\\ud800\": true }"u8], "{file}: a key is not valid text (it holds a lone surrogate)." },
+        { "duplicated key", [.. "{ \"Editor\": false, \"editor\": true }"u8], "{file}: the setting 'editor' is given twice." },
+        { "number for a boolean", [.. "{ \"Editor\": 1 }"u8], "Editor must be true or false, not '1'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFiles))]
+    public void A_settings_file_is_read_as_editors_write_it_and_refused_with_exit_2_naming_what_is_wrong(string what, byte[] bytes, string reason)
+    {
+        var file = Path.Combine(_folder, "appsettings.json");
+        File.WriteAllBytes(file, bytes);
+        var run = HostChild.Run(_folder, Environment(), "--headless");
+
+        HostChild.AssertExit(2, run);
+        Assert.True(run.Output.Contains(reason.Replace("{file}", file)), $"{what}: expected \"{reason}\" in:\n{run.Output}");
+        Assert.DoesNotContain("usage:", run.Output);
+    }
+
+    [Theory]
+    [InlineData("appsettings.json", "{file} is not a regular file: it is a named pipe.")]
+    [InlineData("key.pem", "ManifestPublicKey: '{file}' is not a regular file: it is a named pipe.")]
+    public void A_settings_or_key_file_that_is_a_named_pipe_is_refused_with_exit_2_without_waiting_for_a_writer(string name, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var pipe = Path.Combine(_folder, name);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+        Assert.True(File.Exists(pipe), "mkfifo made no pipe");
+        // A host that opened the pipe would wait for a writer until the child's time-out.
+        var run = HostChild.Run(_folder, Environment(), name == "key.pem" ? ["--headless", "--ManifestPublicKey", pipe] : ["--headless"]);
+
+        HostChild.AssertExit(2, run);
+        Assert.Contains(reason.Replace("{file}", pipe), run.Output);
     }
 
     [NotRootFact]
@@ -82,7 +127,7 @@ public sealed class HostExitTests : IDisposable
 
         HostChild.AssertExit(0, run);
         foreach (var text in new[] { "--headless", "--frames N", "--screenshot PATH", "ResourceHost", "ManifestPublicKey", "PersistentDataPath", "FARROWGATE_",
-                     "0 boot completed", "1 boot failed", "2 bad settings", "3 --headless --frames N ran out first", "4 no usable display" })
+                     "0 boot completed", "1 boot failed", "2 bad settings", "3 --headless --frames N ran out first", "4 no usable display", "5 stopped by Ctrl-C (SIGINT) or SIGTERM" })
             Assert.Contains(text, run.Output);
     }
 

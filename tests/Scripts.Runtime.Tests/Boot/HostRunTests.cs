@@ -30,6 +30,59 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_save_read_by_the_game_code_is_counted_in_the_closing_line_and_the_headless_boot_still_completes()
+    {
+        var data = Path.Combine(_folder, "data");
+        HostChild.AssertExit(0, HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data));
+        var save = Path.Combine(data, "save.dat");
+        var bytes = File.ReadAllBytes(save);
+        File.WriteAllBytes(save, bytes[..(bytes.Length / 2)]);
+
+        var run = HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data);
+
+        HostChild.AssertExit(0, run);
+        Assert.Contains("[GameEntry] 游戏代码已启动", run.Output);
+        Assert.Matches(@"Exit code 0: Headless boot completed; 1 error logged: \[LaunchRecord\] 读取存档失败: .{20,}\n$", run.Output);
+    }
+
+    [SkippableFact]
+    public void A_nearly_full_data_folder_ends_the_headless_boot_with_exit_1_and_one_line_naming_the_cause()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess, "mounting a small file system for the data folder needs root on Linux");
+        var data = Path.Combine(_folder, "small");
+        Directory.CreateDirectory(data);
+        var (mounted, why) = Command("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", data);
+        Skip.IfNot(mounted, "a small file system cannot be mounted here: " + why);
+        try
+        {
+            HostChild.AssertExit(0, HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data));
+            // About 8 KB left: the boot's own writes, however few, meet a full disk.
+            using (var filler = new FileStream(Path.Combine(data, "filler"), FileMode.Create))
+            {
+                var free = new DriveInfo(data).AvailableFreeSpace;
+                var block = new byte[64 * 1024];
+                for (var left = free - 8 * 1024; left > 0; left -= block.Length) filler.Write(block, 0, (int)Math.Min(block.Length, left));
+            }
+
+            var run = HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data);
+
+            HostChild.AssertExit(1, run);
+            Assert.Matches(@"Exit code 1: .*No space left on device.*\n$", run.Output);
+        }
+        finally { Command("umount", "-l", data); }
+    }
+
+    private static (bool Ok, string Output) Command(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit(30_000);
+        return (process.HasExited && process.ExitCode == 0, errors.Result.Trim());
+    }
+
+    [Fact]
     public void Two_hosts_started_at_once_on_one_fresh_data_folder_both_boot()
     {
         // Plain variables that many machines set, or that name settings without the prefix, change nothing.

@@ -1,5 +1,6 @@
 using Kiln.Testing;
 using Raylib_cs;
+using Xunit.Abstractions;
 
 namespace Scripts.Runtime.Tests.Boot;
 
@@ -7,7 +8,7 @@ namespace Scripts.Runtime.Tests.Boot;
 /// The README's first command in a real window (under a virtual display when none is set) on a fresh data folder:
 /// a screenshot during the update shows the loading screen, one after the boot shows the opened scenes.
 /// </summary>
-public sealed class WindowBootTests : IDisposable
+public sealed class WindowBootTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("boot-window-").FullName;
 
@@ -50,7 +51,7 @@ public sealed class WindowBootTests : IDisposable
     }
 
     private (int Exit, string Output) RunHost(params string[] args) =>
-        HostProcess.Run("Farrowgate.Host.dll", _folder, window: true, TimeSpan.FromSeconds(120), args);
+        HostProcess.RunWindow("Farrowgate.Host.dll", _folder, TimeSpan.FromSeconds(120), null, output.WriteLine, args);
 
     [Fact]
     public void The_headless_boot_opens_the_scenes_and_exits_0()

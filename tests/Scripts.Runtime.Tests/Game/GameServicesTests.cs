@@ -50,7 +50,8 @@ public sealed class GameServicesTests : GameTest
         Assert.Equal("展示物品(资源包): Amber Cube, Sea Orb, Moss Drum, Rose Ring\n提示(StreamingAssets, 2条): First good tip", Label("TablesLabel"));
         Assert.StartsWith("启动次数: 1", Label("RecordLabel"));
         Assert.StartsWith("1/2/3 或 C: 切换镜头", Label("HintLabel"));
-        Assert.Contains(Logs.Texts(LogLevel.Warning), w => w.StartsWith("[GameTables] 提示表有 5 行无法读取"));
+        Assert.Equal([1, 3, 4, 5, 6], Logs.Texts(LogLevel.Warning).Where(w => w.StartsWith("[GameTables] 提示表第 "))
+            .Select(w => int.Parse(w.Split(' ')[2])).Distinct().Order());
         AssertNoErrors();
 
         // The HUD's keys still work.

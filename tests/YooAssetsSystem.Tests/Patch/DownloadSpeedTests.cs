@@ -22,7 +22,7 @@ public sealed class DownloadSpeedTests : AssetServiceTest
         Site.Build("1.0.0");
         Site.Serve();
         // A slow link, so the bytes keep arriving over many frames however busy the machine is.
-        Site.Faults.Add(".bundle", Kiln.ResourceServer.FaultKind.Slow);
+        Site.Faults.Add(".bundle", Kiln.Testing.FaultKind.Slow);
         // The clock runs only during the download, so the version and manifest time-outs never see it; it is the
         // test's own, so the rate floor and deadlines, which count it too, are off.
         Kiln.Packages.PackageRegistry.Settings.TransferLimits = new() { FloorBytes = 0, DeadlineBaseSeconds = double.PositiveInfinity };

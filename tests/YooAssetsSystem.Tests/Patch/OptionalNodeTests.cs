@@ -1,5 +1,6 @@
 using Kiln.Engine;
 using Kiln.ResourceServer;
+using Kiln.Testing;
 using YooAssetsSystem.Patch;
 using YooAssetsSystem.Tests.Support;
 

@@ -3,6 +3,7 @@ using Kiln.Engine;
 using Kiln.Packages;
 using Kiln.ResourceServer;
 using Kiln.Tasks;
+using Kiln.Testing;
 using YooAssetsSystem.Patch;
 using YooAssetsSystem.Tests.Support;
 

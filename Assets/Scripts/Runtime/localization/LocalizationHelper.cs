@@ -48,14 +48,14 @@ public static partial class LocalizationHelper
     public static event Action<LanguageType>? OnLanguageChanged;
 
     // Each engine run starts without tables, languages or listeners of an earlier one.
-    static LocalizationHelper() => Engine.Resetting += () =>
+    static LocalizationHelper() => Engine.OnReset(ResetStep.Launcher, () =>
     {
         json_AOT = null;
         json_AOT_dict = null;
         ResetHotSide();
         globalLanguage = previewLangugage = LanguageType.None;
         OnLanguageChanged = null;
-    };
+    });
 
     public static string AotTablePath => LocalizationSettings.Current.AotFolder + AotTableFile;
     public static string HotTablePath => LocalizationSettings.Current.HotFolder + HotTableFile;
@@ -125,7 +125,7 @@ public static partial class LocalizationHelper
 
     private static LocalizationTextRow[]? ReadRows(TextAsset table, string operation, string path)
     {
-        try { return UiJson.ReadList<LocalizationTextRow>(table.Text).ToArray(); }
+        try { return UiJson.ReadList(table.Text, LocalizationJson.Default.ListLocalizationTextRow).ToArray(); }
         catch (System.Text.Json.JsonException ex)
         {
             Log.Error(operation + " 配置文件格式错误 path: " + path + " " + ex.Message);

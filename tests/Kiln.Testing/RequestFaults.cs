@@ -1,29 +1,10 @@
 using System.Collections.Concurrent;
+using Kiln.ResourceServer;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
-namespace Kiln.ResourceServer;
-
-public enum FaultKind
-{
-    /// <summary>Answers 404.</summary>
-    NotFound,
-    /// <summary>Answers 500.</summary>
-    ServerError,
-    /// <summary>The right length with one byte changed in the middle.</summary>
-    CorruptBytes,
-    /// <summary>Half the body, then a normal end without a length header.</summary>
-    Truncate,
-    /// <summary>Half the body after announcing the full length, then the connection is cut.</summary>
-    ResetConnection,
-    /// <summary>Never answers until the client gives up or the server stops.</summary>
-    Hang,
-    /// <summary>The whole body in 64 KiB pieces, 20 ms apart, as over a slow link.</summary>
-    Slow,
-}
-
-/// <summary>A fault for requests whose path ends in <paramref name="PathSuffix"/>, used up after <paramref name="Times"/> requests.</summary>
-public sealed record FaultRule(string PathSuffix, FaultKind Kind, int Times = int.MaxValue);
+namespace Kiln.Testing;
 
 /// <summary>
 /// Faults injected in front of the static files, so that clients meet real HTTP errors, bad bytes, short bodies,
@@ -32,6 +13,15 @@ public sealed record FaultRule(string PathSuffix, FaultKind Kind, int Times = in
 public sealed class RequestFaults
 {
     private readonly ConcurrentDictionary<FaultRule, int> _left = new();
+    private string _root = "";
+
+    /// <summary>Starts the resource server of <paramref name="options"/> with these faults in front of its files.</summary>
+    public Task<ResourceServer.ResourceServer> StartServerAsync(ResourceServerOptions options)
+    {
+        _root = Path.GetFullPath(options.Root);
+        options.InFrontOfFiles = Apply;
+        return ResourceServer.ResourceServer.StartAsync(options);
+    }
 
     public void Add(FaultRule rule) => _left[rule] = rule.Times;
 
@@ -44,8 +34,9 @@ public sealed class RequestFaults
     /// <summary>How many requests the faults have answered.</summary>
     public int Hits => Volatile.Read(ref _hits);
 
-    internal async Task Apply(HttpContext context, IFileProvider files, CancellationToken stopping, Func<Task> next)
+    private async Task Apply(HttpContext context, Func<Task> next)
     {
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         var rule = Take(context.Request.Path.Value ?? "");
         if (rule is null) { await next(); return; }
         Interlocked.Increment(ref _hits);
@@ -66,15 +57,10 @@ public sealed class RequestFaults
                 }
                 return;
         }
-        var file = files.GetFileInfo(context.Request.Path.Value ?? "");
-        if (!file.Exists || file.IsDirectory) { response.StatusCode = StatusCodes.Status404NotFound; return; }
-        byte[] bytes;
-        await using (var stream = file.CreateReadStream())
-        using (var copy = new MemoryStream())
-        {
-            await stream.CopyToAsync(copy);
-            bytes = copy.ToArray();
-        }
+        // The tests' own folders and paths: no containment to check.
+        var file = Path.Join(_root, context.Request.Path.Value);
+        if (!File.Exists(file)) { response.StatusCode = StatusCodes.Status404NotFound; return; }
+        var bytes = await File.ReadAllBytesAsync(file);
         response.ContentType = "application/octet-stream";
         switch (rule.Kind)
         {

@@ -47,6 +47,7 @@ internal static class ServerCommand
                 RequestLog = Console.WriteLine,
                 AnalyticsEventsFile = events,
                 AnalyticsAppId = arguments.AppId,
+                AnalyticsLimits = new Analytics.ReceiverLimits { MaxEventsFileBytes = arguments.EventsLimitMiB << 20 },
             });
         }
         catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)

@@ -1,0 +1,16 @@
+namespace ActionSystem;
+
+/// <summary>A handler of payloads of type <typeparamref name="T"/>.</summary>
+internal sealed class TypedHandlerEntry<T>(EventBusEntity.EventHandler<T> handler) : HandlerEntry where T : EventDataBase
+{
+    private readonly EventBusEntity.EventHandler<T> _handler = handler;
+
+    public override Delegate Handler => _handler;
+
+    public override Type PayloadType => typeof(T);
+
+    public override void Invoke(EventDataBase eventData) => _handler((T)eventData);
+
+    public override Array ToTypedArray(HandlerEntry[] entries) =>
+        Array.ConvertAll(entries, e => ((TypedHandlerEntry<T>)e)._handler);
+}

@@ -1,0 +1,3 @@
+namespace Kiln.Engine;
+
+public enum CursorLock { None, Locked, Confined }

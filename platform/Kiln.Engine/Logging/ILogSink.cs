@@ -1,0 +1,6 @@
+namespace Kiln.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

@@ -1,0 +1,3 @@
+namespace Kiln.Engine;
+
+public enum LogLevel { Info, Warning, Error }

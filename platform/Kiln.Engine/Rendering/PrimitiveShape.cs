@@ -1,0 +1,3 @@
+namespace Kiln.Engine;
+
+public enum PrimitiveShape { Cube, Sphere, Cylinder, Plane, Torus }

@@ -1,0 +1,3 @@
+namespace Kiln.Engine;
+
+public enum RuntimePlatform { LinuxDesktop, WindowsDesktop, MacDesktop, Android, IPhone, WebGL }

@@ -1,0 +1,3 @@
+namespace Kiln.Ui;
+
+public enum TextAlignment { Left, Center, Right }
