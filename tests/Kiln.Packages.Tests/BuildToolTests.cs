@@ -154,9 +154,19 @@ public sealed class BuildToolTests : PackageTest
         Fixture.Write("Assets/a.txt", "changed again");
         var bundlesBefore = Directory.GetFiles(Fixture.RemoteFolder, "*.bundle").Length;
         var refused = Assert.Throws<PackageBuildException>(() => Fixture.Build("3.0.1"));
-        Assert.Contains("above the maximum 9007199254740991", refused.Message);
+        Assert.Contains("at or above the maximum 9007199254740991", refused.Message);
         Assert.False(File.Exists(Path.Combine(Fixture.RemoteFolder, "DefaultPackage_3.0.1.manifest.json")));
         Assert.Equal(bundlesBefore, Directory.GetFiles(Fixture.RemoteFolder, "*.bundle").Length);
+
+        // A kept manifest past every bound (written by hand or by an old tool) cannot make the next one wrap.
+        var other = Path.Combine(Fixture.Root, "other");
+        Directory.CreateDirectory(other);
+        File.WriteAllText(Path.Combine(other, "DefaultPackage_old.manifest.json"), "{\"package\":\"DefaultPackage\",\"sequence\":9223372036854775807}");
+        Assert.Throws<PackageBuildException>(() => PackageBuilder.Build(new PackageBuildOptions
+        {
+            SourceFolder = Fixture.Source, OutputFolder = other, Version = "4.0.0", KeyFolder = Path.Combine(Fixture.Root, "keys"),
+        }));
+        Assert.Equal(["DefaultPackage_old.manifest.json"], Directory.GetFileSystemEntries(other).Select(Path.GetFileName));
     }
 
     [Fact]

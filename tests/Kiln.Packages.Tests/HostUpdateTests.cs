@@ -49,16 +49,18 @@ public sealed class HostUpdateTests : PackageTest
         var package = OpenHost("1.0.0");
         Succeeded(Download(package));
 
-        Host.Dispose();
-        using var again = new HeadlessHost();
-        Kiln.Packages.PackageRegistry.Start();
-        Kiln.Packages.PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built!.PublicKeyPem;
-        var reopened = Kiln.Packages.PackageRegistry.Create(PackageSite.Package);
-        var open = reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts));
-        Assert.True(again.StepUntil(() => open.IsDone));
+        var old = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var state in new[] { "active.version", "highest.sequence" }) File.SetLastWriteTimeUtc(CacheFile(state), old);
+
+        using var again = Restart();
+        var reopened = PackageRegistry.Create(PackageSite.Package);
+        Run(again, reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
         Assert.Equal("1.0.0", reopened.GetActiveVersion());
+        Assert.Equal(OperationStatus.Succeeded, Run(again, reopened.SwitchToVersion("1.0.0")).Status);
         Assert.Equal(0, reopened.PlanDownload(10, 3).TotalCount);
         Assert.Equal("code v1", reopened.Load<TextAsset>(DllPath).GetAsset<TextAsset>()!.Text);
+        // Nothing changed, so no state file was written (a full disk cannot fail such a boot).
+        Assert.All(new[] { "active.version", "highest.sequence" }, state => Assert.Equal(old, File.GetLastWriteTimeUtc(CacheFile(state))));
     }
 
     [Fact]
@@ -268,20 +270,12 @@ public sealed class HostUpdateTests : PackageTest
         Succeeded(package.SwitchToVersion("1.0.1"));
         Assert.Equal((1L, 2L), (Fixture.Built!.Manifest.Sequence - 1, package.ActiveManifest!.Sequence));
 
-        Host.Dispose();
-        using var again = new HeadlessHost();
-        PackageRegistry.Start();
-        PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built.PublicKeyPem;
+        using var again = Restart();
         var reopened = PackageRegistry.Create(PackageSite.Package);
-        T Run<T>(T op) where T : PackageOperation
-        {
-            Assert.True(again.StepUntil(() => op.IsDone), op.GetType().Name);
-            return op;
-        }
-        Run(reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
+        Run(again, reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
 
-        // 1.0.0 is still in the cache, validly signed: the release sequence alone refuses it.
-        var back = Run(reopened.SwitchToVersion("1.0.0"));
+        // 1.0.0 is still in the cache and on the server, validly signed: the release sequence alone refuses it.
+        var back = Run(again, reopened.SwitchToVersion("1.0.0"));
         Assert.Equal(OperationStatus.Failed, back.Status);
         Assert.Equal("Manifest 1.0.0 of package 'DefaultPackage' is release 1, older than release 2 already activated; " +
                      "going back to an older release is refused.", back.Error);
@@ -290,7 +284,7 @@ public sealed class HostUpdateTests : PackageTest
 
         Fixture.Write(DllPath, "code v1");
         Fixture.Build("1.0.2");
-        Assert.Equal(OperationStatus.Succeeded, Run(reopened.SwitchToVersion("1.0.2")).Status);
+        Assert.Equal(OperationStatus.Succeeded, Run(again, reopened.SwitchToVersion("1.0.2")).Status);
         Assert.Equal(3, reopened.ActiveManifest!.Sequence);
         Assert.Equal("3", File.ReadAllText(Path.Combine(Fixture.CacheRoot, "highest.sequence")));
     }
@@ -440,6 +434,36 @@ public sealed class HostUpdateTests : PackageTest
             commit.Wait();
             Assert.True(File.Exists(path) && File.ReadAllBytes(path).SequenceEqual(good), $"the verified copy was lost in try {i}");
         }
+    }
+
+    [Fact]
+    public void A_signed_bundle_entry_declaring_more_than_its_bundle_holds_gets_no_buffer_of_that_size()
+    {
+        BuildTwoBundles("1.0.0");
+        var name = Fixture.BundleOf(DllPath);
+        var bundlePath = Path.Combine(Fixture.RemoteFolder, name);
+        var bytes = File.ReadAllBytes(bundlePath);
+        // The uncompressed size in the entry's local header and in the central directory, both made 1.5 GB.
+        const uint declared = 1_500_000_000;
+        BitConverter.TryWriteBytes(bytes.AsSpan(22, 4), declared);
+        var central = bytes.AsSpan().LastIndexOf(new byte[] { 0x50, 0x4b, 0x01, 0x02 });
+        BitConverter.TryWriteBytes(bytes.AsSpan(central + 24, 4), declared);
+        File.WriteAllBytes(bundlePath, bytes);
+        var manifestPath = Path.Combine(Fixture.RemoteFolder, "DefaultPackage_1.0.0.manifest.json");
+        var oldSha = Fixture.Built!.Manifest.Bundles.Single(b => b.Name == name).Sha256;
+        File.WriteAllText(manifestPath, File.ReadAllText(manifestPath).Replace(oldSha, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))));
+        var key = File.ReadAllText(Path.Combine(Fixture.Root, "keys", Kiln.Packages.Building.PackageBuilder.DevKeyFile));
+        File.WriteAllText(Path.ChangeExtension(manifestPath, ".sig"), Kiln.Packages.Formats.ManifestSignature.Sign(File.ReadAllBytes(manifestPath), key));
+        var package = OpenHost("1.0.0");
+        Succeeded(Download(package));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        using var load = package.Load<TextAsset>(DllPath);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 16 << 20, $"{allocated} bytes allocated for one small entry");
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains($"declares {declared} bytes", load.Error);
     }
 
     [Fact]

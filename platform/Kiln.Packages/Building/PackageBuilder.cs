@@ -33,9 +33,7 @@ public static class PackageBuilder
             throw new PackageBuildException($"'{options.RemotePath}' is not a relative remote path ('/' separators, no empty, '.' or '..' segment).");
         var output = Path.GetFullPath(options.OutputFolder);
         // Decided before anything is written: a folder whose releases reached the maximum takes no further build.
-        var sequence = options.Sequence ?? ReleaseSequence.HighestIn(output, options.PackageName) + 1;
-        if (sequence > PackageManifest.MaxSequence)
-            throw new PackageBuildException($"The next release sequence would be {sequence}, above the maximum {PackageManifest.MaxSequence}; build into a new folder with --sequence.");
+        var sequence = options.Sequence ?? NextSequence(output, options.PackageName);
         var development = options.PrivateKeyPem is null;
         var privateKey = options.PrivateKeyPem ?? LoadOrCreateDevKey(options.KeyFolder, say);
         string publicKey;
@@ -85,6 +83,15 @@ public static class PackageBuilder
         say($"Package {options.PackageName} {options.Version} (release {sequence}): {manifest.Bundles.Count} bundles ({written.Count} new), {manifest.Assets.Count} assets -> {remote}");
         if (development) say(DevelopmentKeyWarning);
         return new PackageBuildResult(remote, builtin, manifest, publicKey, written, unchanged, serve, development);
+    }
+
+    /// <summary>One above the highest release in the folder; a folder whose releases reached the maximum takes no further build.</summary>
+    private static long NextSequence(string output, string package)
+    {
+        var highest = ReleaseSequence.HighestIn(output, package);
+        if (highest >= PackageManifest.MaxSequence)
+            throw new PackageBuildException($"The output folder holds release {highest}, at or above the maximum {PackageManifest.MaxSequence}; build into a new folder or pass --sequence.");
+        return highest + 1;
     }
 
     /// <summary>Zip with entries in path order and a fixed time stamp, so equal content gives equal bytes.</summary>

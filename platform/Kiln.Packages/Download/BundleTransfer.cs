@@ -38,8 +38,8 @@ internal static class BundleTransfer
         if (!keepInCache)
         {
             using var memory = new MemoryStream();
-            var (length, sha, error) = await Http.DownloadToAsync(url, memory, bundle.Size, onBytes, token).ConfigureAwait(false);
-            return Verify(bundle, length, sha, error) is { } bad ? new Result(null, bad) : new Result(memory.ToArray(), null);
+            var received = await Http.DownloadToAsync(url, memory, bundle.Size, onBytes, token).ConfigureAwait(false);
+            return Verify(bundle, received) is { } bad ? new Result(null, bad) : new Result(memory.ToArray(), null);
         }
         FileStream file;
         try { file = storage.CreateTempFile(); }
@@ -47,13 +47,13 @@ internal static class BundleTransfer
         var temp = file.Name;
         try
         {
-            (long Length, string Sha, string? Error) got;
+            Result<ReceivedBody> got;
             await using (file)
             {
                 got = await Http.DownloadToAsync(url, file, bundle.Size, onBytes, token).ConfigureAwait(false);
-                if (got.Error is null) await file.FlushAsync(token).ConfigureAwait(false);
+                if (got.Value is not null) await file.FlushAsync(token).ConfigureAwait(false);
             }
-            if (Verify(bundle, got.Length, got.Sha, got.Error) is { } bad) return new Result(null, bad);
+            if (Verify(bundle, got) is { } bad) return new Result(null, bad);
             storage.CommitBundle(temp, bundle.Name);
             return new Result(null, null);
         }
@@ -65,11 +65,11 @@ internal static class BundleTransfer
         }
     }
 
-    private static string? Verify(ManifestBundle bundle, long length, string sha, string? error)
+    private static string? Verify(ManifestBundle bundle, Result<ReceivedBody> received)
     {
-        if (error is not null) return error;
-        if (length != bundle.Size) return $"'{bundle.Name}' arrived with {length} bytes, the manifest says {bundle.Size}.";
-        if (!string.Equals(sha, bundle.Sha256, StringComparison.OrdinalIgnoreCase)) return $"'{bundle.Name}' does not match its SHA-256.";
+        if (received.Value is not { } body) return received.Error;
+        if (body.Length != bundle.Size) return $"'{bundle.Name}' arrived with {body.Length} bytes, the manifest says {bundle.Size}.";
+        if (!string.Equals(body.Sha256, bundle.Sha256, StringComparison.OrdinalIgnoreCase)) return $"'{bundle.Name}' does not match its SHA-256.";
         return null;
     }
 }

@@ -54,9 +54,10 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
 
     private async Task WorkAsync(IRemoteHosts remote)
     {
+        ManifestBundle? bundle = null;
         try
         {
-            while (!_stop.IsCancellationRequested && _queue.TryDequeue(out var bundle))
+            while (!_stop.IsCancellationRequested && _queue.TryDequeue(out bundle))
             {
                 await _resumed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
                 var result = await BundleTransfer.FetchAsync(package.Storage, bundle, remote, 1 + owner.Retries, keepInCache: true,
@@ -70,6 +71,12 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             }
         }
         catch (OperationCanceledException) { }
+        catch (Exception ex)
+        {
+            // Whatever breaks a worker is that file's failure, with its cause, not a silent stop.
+            _failures.Enqueue(new FileFailure(package.Name, bundle?.Name ?? "", ex.Message));
+            _stop.Cancel();
+        }
         finally { Interlocked.Decrement(ref _running); }
     }
 

@@ -33,9 +33,11 @@ internal static class PackageUpdates
         var op = new ManifestSwitch(version);
         if (NotReady(package) is { } notReady) return Operation.Failed(op, notReady);
         if (!PackagePaths.IsValidVersion(version)) return Operation.Failed(op, $"'{LogText.FromPeer(version, 80)}' is not a valid version.");
-        Operation.Guard(op, $"Switching package '{package.Name}' to version {version} failed", () => BeginSwitch(package, op, version, timeoutSeconds));
+        Operation.Guard(op, SwitchFailed(package, version), () => BeginSwitch(package, op, version, timeoutSeconds));
         return op;
     }
+
+    private static string SwitchFailed(AssetPackage package, string version) => $"Switching package '{package.Name}' to version {version} failed";
 
     private static void BeginSwitch(AssetPackage package, ManifestSwitch op, string version, int timeoutSeconds)
     {
@@ -56,7 +58,7 @@ internal static class PackageUpdates
         // floor may be an older build of a name built again since: then the server's copy is fetched and judged.
         if (keep && storage.HasCachedManifest(version) && storage.ReadCachedManifest(version).Value is { } cached && cached.Sequence >= ReleaseFloor(package))
         {
-            PackageDispatch.Enqueue(() => Operation.Guard(op, $"Switching package '{package.Name}' to version {version} failed", () => Apply(package, op, cached, null, null)));
+            PackageDispatch.Enqueue(() => Operation.Guard(op, SwitchFailed(package, version), () => Apply(package, op, cached, null, null)));
             return;
         }
         var manifestFile = PackagePaths.ManifestFile(package.Name, version);
@@ -71,7 +73,7 @@ internal static class PackageUpdates
             signature = Utf8Text.Decode(bytes);
             return null;
         });
-        signatureOp.Completed += _ => Operation.Guard(op, $"Switching package '{package.Name}' to version {version} failed", () =>
+        signatureOp.Completed += _ => Operation.Guard(op, SwitchFailed(package, version), () =>
         {
             if (signatureOp.Status != OperationStatus.Succeeded) { op.Fail(signatureOp.Error); return; }
             var manifestOp = new VersionQuery();
@@ -80,7 +82,7 @@ internal static class PackageUpdates
                 manifestBytes = bytes;
                 return null;
             });
-            manifestOp.Completed += _ => Operation.Guard(op, $"Switching package '{package.Name}' to version {version} failed", () =>
+            manifestOp.Completed += _ => Operation.Guard(op, SwitchFailed(package, version), () =>
             {
                 if (manifestOp.Status != OperationStatus.Succeeded) { op.Fail(manifestOp.Error); return; }
                 var verified = ManifestCheck.Verify(package.Name, version, manifestBytes!, signature!);

@@ -225,10 +225,20 @@ internal sealed class PackageStorage(string package)
         }
     }
 
+    /// <summary>Whether the file holds exactly the signed bytes; never reads more than one byte past the signed size.</summary>
     private static bool Matches(string path, ManifestBundle bundle)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-        return file.Length == bundle.Size && string.Equals(Convert.ToHexStringLower(SHA256.HashData(file)), bundle.Sha256, StringComparison.OrdinalIgnoreCase);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 16];
+        long total = 0;
+        int read;
+        while (total <= bundle.Size && (read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, bundle.Size + 1 - total))) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+            total += read;
+        }
+        return total == bundle.Size && string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), bundle.Sha256, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>A repair's warning, logged on the main thread.</summary>

@@ -31,10 +31,14 @@ internal sealed class ZipBundle : IEntrySource, IDisposable
         catch (InvalidDataException ex) { return Result<ZipBundle>.Fail($"Bundle '{bundle.Name}' is not a readable archive: {ex.Message}"); }
     }
 
+    /// <summary>Deflate never expands data more than this: what an entry may declare per byte of its bundle.</summary>
+    private const long MaxInflation = 1032;
+
     /// <summary>
     /// The entry's bytes; null when there is none. The entry's declared sizes are checked against the bundle's signed
-    /// size before anything is allocated for it: a compressed entry cannot be larger than its bundle, and the buffer
-    /// starts no larger than the bundle and grows only with bytes that really come out.
+    /// size before anything is allocated for it: a compressed entry cannot be larger than its bundle, nor inflate to
+    /// more than deflate can make of it; and the buffer starts no larger than the bundle and grows only with bytes
+    /// that really come out.
     /// </summary>
     public byte[]? Read(string path)
     {
@@ -43,8 +47,8 @@ internal sealed class ZipBundle : IEntrySource, IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             var entry = _zip.GetEntry(path);
             if (entry is null) return null;
-            if (entry.CompressedLength > _signedSize || entry.Length > Array.MaxLength)
-                throw new InvalidDataException($"Entry '{path}' of bundle '{Name}' declares {entry.Length} bytes ({entry.CompressedLength} compressed), more than its bundle can hold.");
+            if (entry.CompressedLength > _signedSize || entry.Length > Math.Min(_signedSize * MaxInflation, Array.MaxLength))
+                throw new InvalidDataException($"Entry '{path}' of bundle '{Name}' declares {entry.Length} bytes ({entry.CompressedLength} compressed), more than its bundle of {_signedSize} bytes can hold.");
             using var stream = entry.Open();
             using var copy = new MemoryStream((int)Math.Min(entry.Length, _signedSize));
             stream.CopyTo(copy);

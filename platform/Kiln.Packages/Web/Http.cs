@@ -73,7 +73,7 @@ internal static class Http
     /// attempt is bounded by the rate floor and by a deadline from <paramref name="size"/>, the signed size. The
     /// caller checks size and hash; this only fails for transport errors, HTTP errors, slowness and over-long bodies.
     /// </summary>
-    internal static async Task<(long Length, string Sha256, string? Error)> DownloadToAsync(string url, Stream target, long size, Action<long> onChunk, CancellationToken token)
+    internal static async Task<Result<ReceivedBody>> DownloadToAsync(string url, Stream target, long size, Action<long> onChunk, CancellationToken token)
     {
         var shown = LogText.Redact(url);
         using var watch = new TransferWatch(shown, PackageRegistry.Settings.TransferLimits.DeadlineFor(size), token);
@@ -81,7 +81,7 @@ internal static class Http
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return (0, "", $"HTTP {(int)response.StatusCode} for {shown}");
+            if (!response.IsSuccessStatusCode) return Result<ReceivedBody>.Fail($"HTTP {(int)response.StatusCode} for {shown}");
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             await using var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             var buffer = new byte[BufferSize];
@@ -90,17 +90,17 @@ internal static class Http
             while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
             {
                 length += read;
-                if (length > size) return (length, "", $"{shown} is longer than the manifest says ({size} bytes).");
+                if (length > size) return Result<ReceivedBody>.Fail($"{shown} is longer than the manifest says ({size} bytes).");
                 hash.AppendData(buffer, 0, read);
                 await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                 watch.Add(read);
                 onChunk(read);
             }
-            return (length, Convert.ToHexStringLower(hash.GetHashAndReset()), null);
+            return Result<ReceivedBody>.Ok(new ReceivedBody(length, Convert.ToHexStringLower(hash.GetHashAndReset())));
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { return (0, "", "cancelled"); }
-        catch (OperationCanceledException ex) { return (0, "", watch.Failure ?? Describe(ex, url)); }
-        catch (Exception ex) when (ex is HttpRequestException or IOException) { return (0, "", Describe(ex, url)); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { return Result<ReceivedBody>.Fail("cancelled"); }
+        catch (OperationCanceledException ex) { return Result<ReceivedBody>.Fail(watch.Failure ?? Describe(ex, url)); }
+        catch (Exception ex) when (ex is HttpRequestException or IOException) { return Result<ReceivedBody>.Fail(Describe(ex, url)); }
     }
 
     /// <summary>

@@ -294,6 +294,19 @@ public sealed class PatchFlowTests : AssetServiceTest
     }
 
     [Fact]
+    public void A_node_whose_own_work_throws_ends_in_its_failure_callbacks_with_the_cause_logged_first()
+    {
+        BuildAndServe();
+        Service.DownloadPackage("../x", HostConfig(), Recorder.Event()).Forget();
+        Step(5);
+
+        Assert.Equal(["state 初始化资源包", "failed PatchInitNode失败, 停止更新"], Recorder.Lines);
+        var errors = Logs.Texts(LogLevel.Error).ToList();
+        Assert.StartsWith("'../x' is not a valid package name.", errors[0]);
+        Assert.Equal(Failed.Replace("DefaultPackage", "../x") + "PatchInitNode失败, 停止更新", errors[1]);
+    }
+
+    [Fact]
     public void A_later_update_of_an_opened_package_ignores_its_play_mode()
     {
         UpdatedPackage();
