@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kiln.Engine;
 
 namespace ActionSystem;
@@ -21,32 +20,19 @@ public partial class EventBusEntity
             _lastId = eventId;
             _lastList = list;
         }
-        var snapshot = list.Current;
-        // When every handler takes exactly T, the snapshot holds them as an array of that handler type, and no
-        // call needs a cast. (An exact type test compiles to one comparison, unlike a comparison of Type values.)
-        if (snapshot.Typed is { } typed && typed.GetType() == typeof(EventHandler<T>[]))
+        var entries = list.Current;
+        // One protected region for the walk keeps the loop in registers; after a failure it resumes past it.
+        for (var next = 0; next < entries.Length;)
         {
-            var handlers = Unsafe.As<EventHandler<T>[]>(typed);
-            // One protected region for the walk keeps the loop in registers; after a failure it resumes past it.
-            for (var next = 0; next < handlers.Length;)
+            try
             {
-                try
-                {
-                    for (; next < handlers.Length; next++) handlers[next](eventData);
-                }
-                catch (Exception ex)
-                {
-                    LogDispatchError(eventId, ex);
-                    next++;
-                }
+                for (; next < entries.Length; next++) entries[next].Invoke(eventData);
             }
-            return;
-        }
-        var entries = snapshot.Entries;
-        for (var i = 0; i < entries.Length; i++)
-        {
-            try { entries[i].Invoke(eventData); }
-            catch (Exception ex) { LogDispatchError(eventId, ex); }
+            catch (Exception ex)
+            {
+                LogDispatchError(eventId, ex);
+                next++;
+            }
         }
     }
 

@@ -8,11 +8,12 @@ namespace ActionSystem;
 internal sealed class HandlerList
 {
     private readonly List<HandlerEntry> _entries = new();
-    private Snapshot? _current;
+    private HandlerEntry[]? _current;
 
     public int Count => _entries.Count;
 
-    public Snapshot Current => _current ??= new Snapshot(_entries.ToArray());
+    /// <summary>The handlers as of now; the array is never changed, so a dispatch may walk it while handlers change.</summary>
+    public HandlerEntry[] Current => _current ??= _entries.ToArray();
 
     public void Add(HandlerEntry entry)
     {
@@ -31,25 +32,5 @@ internal sealed class HandlerList
             return true;
         }
         return false;
-    }
-
-    /// <summary>
-    /// One state of the list. When every handler takes the same payload type, <see cref="Typed"/> holds them as
-    /// an array of that handler type, so a publish of exactly that type calls them without a per-handler test.
-    /// </summary>
-    internal sealed class Snapshot
-    {
-        public Snapshot(HandlerEntry[] entries)
-        {
-            Entries = entries;
-            if (entries.Length == 0) return;
-            var type = entries[0].PayloadType;
-            if (Array.TrueForAll(entries, e => e.PayloadType == type)) Typed = entries[0].ToTypedArray(entries);
-        }
-
-        public HandlerEntry[] Entries { get; }
-
-        /// <summary>The handlers as an array of their one handler type; null when their payload types differ.</summary>
-        public Array? Typed { get; }
     }
 }

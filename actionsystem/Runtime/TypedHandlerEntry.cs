@@ -7,10 +7,5 @@ internal sealed class TypedHandlerEntry<T>(EventBusEntity.EventHandler<T> handle
 
     public override Delegate Handler => _handler;
 
-    public override Type PayloadType => typeof(T);
-
     public override void Invoke(EventDataBase eventData) => _handler((T)eventData);
-
-    public override Array ToTypedArray(HandlerEntry[] entries) =>
-        Array.ConvertAll(entries, e => ((TypedHandlerEntry<T>)e)._handler);
 }
