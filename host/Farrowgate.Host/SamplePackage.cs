@@ -88,7 +88,7 @@ public static class SamplePackage
         public SampleBuild? Current(string listing)
         {
             if (ReadStamp() is not { } stamp || stamp.Listing != listing || !Complete) return null;
-            if (BoundedFile.Read(PublicKey, MaxKeyBytes, PublicKey) is not { } key) return null;
+            if (ReadSmall(PublicKey, MaxKeyBytes, "The sample build's public key") is not { } key) return null;
             return new SampleBuild(Root, Encoding.UTF8.GetString(key), stamp.Version);
         }
 
@@ -99,20 +99,24 @@ public static class SamplePackage
         /// <summary>The stamp's version line and the listing after it; null when there is none.</summary>
         private (string Version, string Listing)? ReadStamp()
         {
-            byte[]? bytes;
-            try { bytes = File.Exists(Stamp) ? BoundedFile.Read(Stamp, MaxStampBytes, Stamp) : null; }
-            catch (FileNotFoundException) { bytes = null; }
-            if (bytes is null) return null;
+            if (ReadSmall(Stamp, MaxStampBytes, "The sample build's stamp") is not { } bytes) return null;
             var text = Encoding.UTF8.GetString(bytes);
             var newline = text.IndexOf('\n');
             return newline > 0 ? (text[..newline], text[(newline + 1)..]) : null;
         }
 
+        /// <summary>
+        /// The file's bytes; null when it is missing, too large or no regular file, which the build then replaces.
+        /// </summary>
+        private static byte[]? ReadSmall(string path, int maxBytes, string what)
+        {
+            try { return File.Exists(path) ? BoundedFile.Read(path, maxBytes, what) : null; }
+            catch (Exception ex) when (ex is FileNotFoundException or ArgumentException) { return null; }
+        }
+
         public void WriteStamp(string version, string listing)
         {
-            var temp = Stamp + ".tmp";
-            File.WriteAllText(temp, version + "\n" + listing);
-            File.Move(temp, Stamp, overwrite: true);
+            AtomicFile.Write(Stamp, Encoding.UTF8.GetBytes(version + "\n" + listing));
         }
     }
 
