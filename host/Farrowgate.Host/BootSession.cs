@@ -31,24 +31,24 @@ public sealed class BootSession : IDisposable
     public static BootSession Start(HostSettings settings)
     {
         // App.PersistentDataPath is the prepared data folder already (the host sets it before the log opens).
+        var work = Path.Combine(App.PersistentDataPath, "SampleServer");
+        var eventsFile = settings.UsesEmbeddedServer ? Path.Combine(work, "analytics", "events.jsonl") : null;
+        // Started first, beside the build check and the boot scene's opening: nothing asks it for a file before
+        // the boot object wakes, and a served file is looked up at each request.
+        var server = settings.UsesEmbeddedServer ? StartServer(new ResourceServerOptions
+        {
+            Root = Directory.CreateDirectory(SamplePackage.SiteFolder(work)).FullName,
+            AnalyticsEventsFile = eventsFile,
+            AnalyticsAppId = settings.AnalyticsAppId,
+        }) : null;
         App.IsEditor = settings.Editor;
         App.ScreenWidth = settings.WindowWidth;
         App.ScreenHeight = settings.WindowHeight;
         Log.Info("Settings: " + settings);
 
-        Task<ResourceServer>? server = null;
-        string? eventsFile = null;
         string? publicKey;
-        if (settings.UsesEmbeddedServer)
+        if (server is { } starting)
         {
-            var work = Path.Combine(App.PersistentDataPath, "SampleServer");
-            var site = SamplePackage.SiteFolder(work);
-            eventsFile = Path.Combine(work, "analytics", "events.jsonl");
-            // Started first, beside the build check and the boot scene's opening: nothing asks it for a file
-            // before the boot object wakes, and a served file is looked up at each request.
-            Directory.CreateDirectory(site);
-            var starting = StartServer(new ResourceServerOptions { Root = site, AnalyticsEventsFile = eventsFile, AnalyticsAppId = settings.AnalyticsAppId });
-            server = starting;
             SampleBuild build;
             try { build = SamplePackage.EnsureBuilt(work, BootScene.RemoteFolder()); }
             catch
