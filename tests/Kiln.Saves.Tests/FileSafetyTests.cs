@@ -5,12 +5,18 @@ namespace Kiln.Saves.Tests;
 
 public sealed class FileSafetyTests : SaveTest
 {
-    private static byte[] Gzip(string text)
+    private static byte[] Gzip(string text) => Gzip(Encoding.UTF8.GetBytes(text));
+
+    private static byte[] Gzip(byte[] bytes)
     {
         using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest)) gzip.Write(Encoding.UTF8.GetBytes(text));
+        using (var gzip = new GZipStream(output, CompressionLevel.Fastest)) gzip.Write(bytes);
         return output.ToArray();
     }
+
+    /// <summary>A document holding "k" and, between <paramref name="before"/> and <paramref name="after"/>, raw bytes.</summary>
+    private static byte[] Document(string before, byte[] raw, string after) =>
+        Gzip([.. Encoding.UTF8.GetBytes("""{"version":1,"entries":{"k":1,""" + before), .. raw, .. Encoding.UTF8.GetBytes(after + "}}")]);
 
     public static TheoryData<string, byte[]> DamagedFiles()
     {
@@ -23,6 +29,12 @@ public sealed class FileSafetyTests : SaveTest
             { "not a document", Gzip("[1,2,3]") },
             { "newer version", Gzip("""{"version":2,"entries":{"k":1}}""") },
             { "empty file", [] },
+            { "key not UTF-8", Document("\"", [0xFF, 0xFE], "\":2") },
+            { "key cut inside a UTF-8 sequence", Document("\"", [0xE7, 0x8E], "\":2") },
+            { "value not UTF-8", Document("\"bad\":\"", [0xC0, 0x80], "\"") },
+            { "key with an escaped lone high surrogate", Document(@"""\ud800"":2", [], "") },
+            { "key with an escaped lone low surrogate", Document(@"""a\udc00b"":2", [], "") },
+            { "key with a high surrogate escaped before a plain letter", Document(@"""\ud83dx"":2", [], "") },
         };
     }
 

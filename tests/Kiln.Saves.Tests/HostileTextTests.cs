@@ -2,51 +2,13 @@ using System.Text;
 
 namespace Kiln.Saves.Tests;
 
-/// <summary>Save files whose text is not valid: raw bytes that are not UTF-8, escaped unpaired surrogates.</summary>
+/// <summary>Save files with escaped surrogates: a damaged value spoils only itself, escaped pairs are plain keys.</summary>
 public sealed class HostileTextTests : SaveTest
 {
     private static byte[] Document(string before, byte[] raw, string after) =>
         [.. Encoding.UTF8.GetBytes("""{"version":1,"entries":{"good":1,""" + before), .. raw, .. Encoding.UTF8.GetBytes(after + "}}")];
 
     private static byte[] Document(string entries) => Document(entries, [], "");
-
-    public static TheoryData<string, byte[]> UnreadableFiles() => new()
-    {
-        { "key not UTF-8", Document("\"", [0xFF, 0xFE], "\":2") },
-        { "key cut inside a UTF-8 sequence", Document("\"", [0xE7, 0x8E], "\":2") },
-        { "value not UTF-8", Document("\"bad\":\"", [0xC0, 0x80], "\"") },
-        { "key with an escaped lone high surrogate", Document("""
-                                                              "\ud800":2
-                                                              """) },
-        { "key with an escaped lone low surrogate", Document("""
-                                                             "a\udc00b":2
-                                                             """) },
-        { "key with a high surrogate escaped before a plain letter", Document("""
-                                                                          "\ud83dx":2
-                                                                          """) },
-    };
-
-    [Theory, MemberData(nameof(UnreadableFiles))]
-    public void A_file_with_text_that_is_not_valid_fails_every_operation_naming_it_and_is_never_written(string what, byte[] contents)
-    {
-        var (path, s) = FileHolding(contents, what);
-
-        foreach (var op in new Action[]
-                 {
-                     () => SaveSerializer.Load<int>("good", s),
-                     () => SaveSerializer.KeyExists("good", s),
-                     () => SaveSerializer.Save("new", 2, s),
-                     () => SaveSerializer.DeleteKey("good", s),
-                 })
-        {
-            var error = Assert.Throws<SaveFileException>(op);
-            Assert.Equal(path, error.FilePath);
-            Assert.Contains(path, error.Message);
-        }
-        Assert.Equal(contents, File.ReadAllBytes(path));
-        SaveSerializer.DeleteFile(s);
-        Assert.False(File.Exists(path), what);
-    }
 
     [Fact]
     public void A_value_with_an_escaped_lone_surrogate_fails_its_load_and_every_rewrite_and_the_other_keys_still_read()
