@@ -107,6 +107,7 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
         // The downloader ends only once every worker has stopped, so no cancelled transfer is still writing.
         if (running > 0) return true;
         if (_error is null && finished < owner.TotalCount) _error = $"{owner.TotalCount - finished} files were not downloaded.";
+        if (finished > 0) package.Storage.SaveVerified();
         package.Jobs.Remove(this);
         owner.End(_error);
         return false;
