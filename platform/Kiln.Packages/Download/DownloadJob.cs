@@ -60,12 +60,12 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             while (!_stop.IsCancellationRequested && _queue.TryDequeue(out bundle))
             {
                 await _resumed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
-                var result = await BundleTransfer.FetchAsync(package.Storage, bundle, remote, 1 + owner.Retries, keepInCache: true,
+                var result = await BundleTransfer.FetchIntoCacheAsync(package.Storage, bundle, remote, 1 + owner.Retries,
                     n => Interlocked.Add(ref _bytes, n), n => Interlocked.Add(ref _bytes, -n), _stop.Token).ConfigureAwait(false);
-                if (result.Error is null) Interlocked.Increment(ref _finished);
+                if (result.Value is not null) Interlocked.Increment(ref _finished);
                 else if (!_stop.IsCancellationRequested)
                 {
-                    _failures.Enqueue(new FileFailure(package.Name, bundle.Name, result.Error));
+                    _failures.Enqueue(new FileFailure(package.Name, bundle.Name, result.Error!));
                     _stop.Cancel();
                 }
             }
