@@ -8,8 +8,9 @@ namespace Kiln.Packages;
 
 /// <summary>
 /// The package's folders: the built-in copy (read only) and the cache ("manifests/", "bundles/", "tmp/",
-/// "active.version", "highest.sequence", "verified.stamps"). State files and bundles appear whole under their names or not at all;
-/// downloads go to "tmp/" first. Damaged state is repaired where it is met, with one warning naming the file.
+/// "active.version", "highest.sequence", "verified.stamps"). State files and bundles appear whole under their names
+/// or not at all; downloads go to "tmp/" first. Damaged state is repaired where it is met, with one warning naming
+/// the file.
 /// </summary>
 internal sealed class PackageStorage(string package)
 {
