@@ -283,7 +283,8 @@ internal sealed class PackageStorage(string package)
     /// <summary>A small state file's text; null when it holds more than <paramref name="maxBytes"/>.</summary>
     private static string? BoundedText(string path, int maxBytes) => BoundedBytes(path, maxBytes) is { } bytes ? Utf8Text.Decode(bytes) : null;
 
-    private static byte[]? BoundedBytes(string path, long maxBytes)
+    /// <summary>A file's bytes; null when it holds more than <paramref name="maxBytes"/>.</summary>
+    internal static byte[]? BoundedBytes(string path, long maxBytes)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
         if (!file.CanSeek || file.Length > maxBytes) return null;

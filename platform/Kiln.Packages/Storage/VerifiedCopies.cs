@@ -79,10 +79,7 @@ internal sealed class VerifiedCopies(string cacheRoot)
         var entries = new Dictionary<string, Stamp>(StringComparer.Ordinal);
         try
         {
-            using var file = new FileStream(_indexPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-            if (!file.CanSeek || file.Length > MaxIndexBytes) return entries;
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
+            if (PackageStorage.BoundedBytes(_indexPath, MaxIndexBytes) is not { } bytes) return entries;
             foreach (var line in Encoding.ASCII.GetString(bytes).Split('\n'))
                 if (Parse(line) is var (name, stamp)) entries[name] = stamp;
         }
