@@ -290,9 +290,9 @@ public sealed class HostUpdateTests : PackageTest
     }
 
     /// <summary>Ends the engine's run and starts a new one on the same data folder, trusting the build's key.</summary>
-    private HeadlessHost Restart()
+    private HeadlessHost Restart(HeadlessHost? current = null)
     {
-        Host.Dispose();
+        (current ?? Host).Dispose();
         var again = new HeadlessHost();
         PackageRegistry.Start();
         PackageRegistry.Settings.ManifestPublicKeyPem = Fixture.Built!.PublicKeyPem;
@@ -370,6 +370,47 @@ public sealed class HostUpdateTests : PackageTest
         Assert.Single(warnings, w => w.Contains($"'{CacheFile("active.version")}' holds no valid version; removed"));
         Assert.Single(warnings, w => w.Contains($"'{CacheFile("highest.sequence")}' holds no valid release sequence; rebuilt from the cached manifests as release 1."));
         Assert.Single(warnings, w => w.Contains($"Cached bundle '{bundle}' does not match its SHA-256; removed, it is downloaded again."));
+    }
+
+    [Fact]
+    public void A_plan_after_a_restart_with_nothing_changed_reads_no_cached_bundle_and_one_with_another_stamp_is_hashed_once()
+    {
+        BuildTwoBundles("1.0.0");
+        Succeeded(Download(OpenHost("1.0.0")));
+        var bundles = Fixture.CachedBundles.Select(name => CacheFile(Path.Combine("bundles", name))).ToArray();
+        using var again = Restart();
+        var reopened = PackageRegistry.Create(PackageSite.Package);
+        Run(again, reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
+        Run(again, reopened.SwitchToVersion("1.0.0"));
+
+        // Held exclusively, a copy cannot be opened for reading: a plan that hashed one would fail.
+        BundleDownloader PlanWhileLocked()
+        {
+            var held = bundles.Select(b => new FileStream(b, FileMode.Open, FileAccess.Read, FileShare.None)).ToArray();
+            try { return reopened.PlanDownload(2, 0); }
+            finally { foreach (var file in held) file.Dispose(); }
+        }
+
+        var committed = PlanWhileLocked();
+        Assert.True(committed.Status == OperationStatus.None, committed.Error);
+        Assert.Equal(0, committed.TotalCount);
+
+        // The same bytes with another stamp (restored from a backup, say) are read again, and then trusted.
+        File.SetLastWriteTimeUtc(bundles[0], new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Assert.Equal(OperationStatus.Failed, PlanWhileLocked().Status);
+        Assert.Equal(0, reopened.PlanDownload(2, 0).TotalCount);
+        var trusted = PlanWhileLocked();
+        Assert.True(trusted.Status == OperationStatus.None, trusted.Error);
+        Assert.Equal(0, trusted.TotalCount);
+
+        // A garbage index only costs a hash.
+        File.WriteAllBytes(CacheFile("verified.stamps"), [0xFF, 0x00, 0x0A, 0x20]);
+        using var third = Restart(again);
+        var fresh = PackageRegistry.Create(PackageSite.Package);
+        Run(third, fresh.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
+        Run(third, fresh.SwitchToVersion("1.0.0"));
+        Assert.Equal(0, fresh.PlanDownload(2, 0).TotalCount);
+        Assert.Empty(Logs.Texts(LogLevel.Warning));
     }
 
     [Theory]

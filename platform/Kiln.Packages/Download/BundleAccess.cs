@@ -40,11 +40,15 @@ internal static class BundleAccess
         }
         if (plan.Remote is null) return Result<IEntrySource>.Fail($"Bundle '{bundle.Name}' of package '{package.Name}' is not available.");
         flight.Downloading(bundle.Size);
-        var result = await BundleTransfer.FetchAsync(plan.Storage, bundle, plan.Remote, attempts: 2, plan.KeepInCache,
+        if (plan.KeepInCache)
+        {
+            var committed = await BundleTransfer.FetchIntoCacheAsync(plan.Storage, bundle, plan.Remote, attempts: 2,
+                flight.Received, resetBytes: n => flight.Received(-n), plan.Storage.Closing).ConfigureAwait(false);
+            return committed.Value is { } path ? OpenFile(bundle, plan with { LocalPath = path, InCache = true }) : Result<IEntrySource>.Fail(committed.Error!);
+        }
+        var fetched = await BundleTransfer.FetchIntoMemoryAsync(bundle, plan.Remote, attempts: 2,
             flight.Received, resetBytes: n => flight.Received(-n), plan.Storage.Closing).ConfigureAwait(false);
-        if (result.Error is not null) return Result<IEntrySource>.Fail(result.Error);
-        if (result.Bytes is not null) return AsSource(ZipBundle.Open(bundle, result.Bytes));
-        return OpenFile(bundle, plan with { LocalPath = plan.Storage.CachedBundlePath(bundle.Name), InCache = true });
+        return fetched.Value is { } bytes ? AsSource(ZipBundle.Open(bundle, bytes)) : Result<IEntrySource>.Fail(fetched.Error!);
     }
 
     private static Result<IEntrySource> OpenFile(ManifestBundle bundle, AccessPlan plan)

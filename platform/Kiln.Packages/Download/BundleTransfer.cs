@@ -3,47 +3,57 @@ using Kiln.Packages.Formats;
 namespace Kiln.Packages;
 
 /// <summary>
-/// One verified bundle download with attempts alternating between the main and the fallback URL. The body goes to
-/// a temporary file; only when its size and SHA-256 match the manifest is it renamed into the cache. A mismatch,
-/// an HTTP error, a cut connection or a stall is a failed attempt.
+/// One verified bundle download with attempts alternating between the main and the fallback URL. Into the cache,
+/// the body goes to a temporary file that is renamed into place only when its size and SHA-256 match the manifest;
+/// into memory, the bytes are only handed out when they match. A mismatch, an HTTP error, a cut connection or a
+/// stall is a failed attempt.
 /// </summary>
 internal static class BundleTransfer
 {
-    public readonly record struct Result(byte[]? Bytes, string? Error);
-
+    /// <summary>Downloads into the cache; the value is the committed copy's path.</summary>
     /// <param name="onBytes">Bytes received in the current attempt.</param>
     /// <param name="resetBytes">Takes back the bytes of an attempt that failed.</param>
-    public static async Task<Result> FetchAsync(PackageStorage storage, ManifestBundle bundle, IRemoteHosts remote, int attempts, bool keepInCache,
-        Action<long> onBytes, Action<long> resetBytes, CancellationToken token)
+    public static Task<Result<string>> FetchIntoCacheAsync(PackageStorage storage, ManifestBundle bundle, IRemoteHosts remote, int attempts,
+        Action<long> onBytes, Action<long> resetBytes, CancellationToken token) =>
+        FetchAsync(bundle, remote, attempts, onBytes, resetBytes, token, (url, counted) => AttemptIntoCacheAsync(storage, bundle, url, counted, token));
+
+    /// <summary>Downloads into memory (nothing is kept); the value is the verified bytes.</summary>
+    public static Task<Result<byte[]>> FetchIntoMemoryAsync(ManifestBundle bundle, IRemoteHosts remote, int attempts,
+        Action<long> onBytes, Action<long> resetBytes, CancellationToken token) =>
+        FetchAsync(bundle, remote, attempts, onBytes, resetBytes, token, (url, counted) => AttemptIntoMemoryAsync(bundle, url, counted, token));
+
+    private static async Task<Result<T>> FetchAsync<T>(ManifestBundle bundle, IRemoteHosts remote, int attempts, Action<long> onBytes,
+        Action<long> resetBytes, CancellationToken token, Func<string, Action<long>, Task<Result<T>>> attempt) where T : class
     {
         var error = "";
-        for (var attempt = 0; attempt < Math.Max(1, attempts); attempt++)
+        for (var tried = 0; tried < Math.Max(1, attempts); tried++)
         {
-            if (token.IsCancellationRequested) return new Result(null, "cancelled");
+            if (token.IsCancellationRequested) return Result<T>.Fail("cancelled");
             string url;
-            try { url = attempt % 2 == 0 ? remote.MainUrl(bundle.Name) : remote.FallbackUrl(bundle.Name); }
-            catch (Exception ex) { return new Result(null, "The remote hosts failed to give a URL: " + ex.Message); }
+            try { url = tried % 2 == 0 ? remote.MainUrl(bundle.Name) : remote.FallbackUrl(bundle.Name); }
+            catch (Exception ex) { return Result<T>.Fail("The remote hosts failed to give a URL: " + ex.Message); }
             if (RemoteUrls.Check(url) is { } refused) { error = refused; continue; }
             long received = 0;
-            var result = await AttemptAsync(storage, bundle, url, keepInCache, n => { received += n; onBytes(n); }, token).ConfigureAwait(false);
-            if (result.Error is null) return result;
+            var result = await attempt(url, n => { received += n; onBytes(n); }).ConfigureAwait(false);
+            if (result.Value is not null) return result;
             resetBytes(received);
-            error = result.Error;
+            error = result.Error ?? "";
         }
-        return new Result(null, error);
+        return Result<T>.Fail(error);
     }
 
-    private static async Task<Result> AttemptAsync(PackageStorage storage, ManifestBundle bundle, string url, bool keepInCache, Action<long> onBytes, CancellationToken token)
+    private static async Task<Result<byte[]>> AttemptIntoMemoryAsync(ManifestBundle bundle, string url, Action<long> onBytes, CancellationToken token)
     {
-        if (!keepInCache)
-        {
-            using var memory = new MemoryStream();
-            var received = await Http.DownloadToAsync(url, memory, bundle.Size, onBytes, token).ConfigureAwait(false);
-            return Verify(bundle, received) is { } bad ? new Result(null, bad) : new Result(memory.ToArray(), null);
-        }
+        using var memory = new MemoryStream();
+        var received = await Http.DownloadToAsync(url, memory, bundle.Size, onBytes, token).ConfigureAwait(false);
+        return Verify(bundle, received) is { } bad ? Result<byte[]>.Fail(bad) : Result<byte[]>.Ok(memory.ToArray());
+    }
+
+    private static async Task<Result<string>> AttemptIntoCacheAsync(PackageStorage storage, ManifestBundle bundle, string url, Action<long> onBytes, CancellationToken token)
+    {
         FileStream file;
         try { file = storage.CreateTempFile(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new Result(null, "The cache folder is not writable: " + ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Result<string>.Fail("The cache folder is not writable: " + ex.Message); }
         var temp = file.Name;
         try
         {
@@ -53,12 +63,12 @@ internal static class BundleTransfer
                 got = await Http.DownloadToAsync(url, file, bundle.Size, onBytes, token).ConfigureAwait(false);
                 if (got.Value is not null) await file.FlushAsync(token).ConfigureAwait(false);
             }
-            if (Verify(bundle, got) is { } bad) return new Result(null, bad);
+            if (Verify(bundle, got) is { } bad) return Result<string>.Fail(bad);
             storage.CommitBundle(temp, bundle.Name);
-            return new Result(null, null);
+            return Result<string>.Ok(storage.CachedBundlePath(bundle.Name));
         }
-        catch (OperationCanceledException) { return new Result(null, "cancelled"); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new Result(null, $"Writing '{bundle.Name}' failed: {ex.Message}"); }
+        catch (OperationCanceledException) { return Result<string>.Fail("cancelled"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Result<string>.Fail($"Writing '{bundle.Name}' failed: {ex.Message}"); }
         finally
         {
             storage.DropTemp(temp);

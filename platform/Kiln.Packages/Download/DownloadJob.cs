@@ -60,12 +60,12 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             while (!_stop.IsCancellationRequested && _queue.TryDequeue(out bundle))
             {
                 await _resumed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
-                var result = await BundleTransfer.FetchAsync(package.Storage, bundle, remote, 1 + owner.Retries, keepInCache: true,
+                var result = await BundleTransfer.FetchIntoCacheAsync(package.Storage, bundle, remote, 1 + owner.Retries,
                     n => Interlocked.Add(ref _bytes, n), n => Interlocked.Add(ref _bytes, -n), _stop.Token).ConfigureAwait(false);
-                if (result.Error is null) Interlocked.Increment(ref _finished);
+                if (result.Value is not null) Interlocked.Increment(ref _finished);
                 else if (!_stop.IsCancellationRequested)
                 {
-                    _failures.Enqueue(new FileFailure(package.Name, bundle.Name, result.Error));
+                    _failures.Enqueue(new FileFailure(package.Name, bundle.Name, result.Error!));
                     _stop.Cancel();
                 }
             }
@@ -107,6 +107,7 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
         // The downloader ends only once every worker has stopped, so no cancelled transfer is still writing.
         if (running > 0) return true;
         if (_error is null && finished < owner.TotalCount) _error = $"{owner.TotalCount - finished} files were not downloaded.";
+        if (finished > 0) package.Storage.SaveVerified();
         package.Jobs.Remove(this);
         owner.End(_error);
         return false;

@@ -150,6 +150,7 @@ internal static class PackageUpdates
                     if (tags is { Length: > 0 } && !bundle.Tags.Any(tags.Contains)) continue;
                     if (!package.Storage.HasVerifiedCachedCopy(bundle) && package.Storage.LocalBundlePath(bundle, useCache: false) is null) needed.Add(bundle);
                 }
+                package.Storage.SaveVerified();
             }
             catch (Exception ex)
             {

@@ -8,8 +8,9 @@ namespace Kiln.Packages;
 
 /// <summary>
 /// The package's folders: the built-in copy (read only) and the cache ("manifests/", "bundles/", "tmp/",
-/// "active.version", "highest.sequence"). State files and bundles appear whole under their names or not at all;
-/// downloads go to "tmp/" first. Damaged state is repaired where it is met, with one warning naming the file.
+/// "active.version", "highest.sequence", "verified.stamps"). State files and bundles appear whole under their names
+/// or not at all; downloads go to "tmp/" first. Damaged state is repaired where it is met, with one warning naming
+/// the file.
 /// </summary>
 internal sealed class PackageStorage(string package)
 {
@@ -19,6 +20,7 @@ internal sealed class PackageStorage(string package)
 
     private readonly HashSet<string> _runTemp = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _closing = new();
+    private VerifiedCopies? _verified;
 
     public string BuiltinRoot => Path.Combine(PackageRegistry.Settings.BuiltinFolder, package);
     public string CacheRoot => Path.Combine(PackageRegistry.Settings.CacheFolder, package);
@@ -181,15 +183,35 @@ internal sealed class PackageStorage(string package)
 
     /// <summary>
     /// Whether the cache holds a copy that matches the manifest; a damaged one is removed with a warning, so the
-    /// download plan fetches it again.
+    /// download plan fetches it again. A copy verified before and untouched since is not read again.
     /// </summary>
     public bool HasVerifiedCachedCopy(ManifestBundle bundle)
     {
         var path = CachedBundlePath(bundle.Name);
-        if (!HasSize(path, bundle.Size)) return false;
-        if (Matches(path, bundle)) return true;
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length != bundle.Size) return false;
+        if (Verified.Trusts(bundle.Name, file)) return true;
+        // Stamped before the read: an edit during the hash moves the last write time away from this stamp.
+        var checkedAt = DateTime.UtcNow;
+        if (Matches(path, bundle))
+        {
+            Verified.Record(bundle.Name, file.Length, file.LastWriteTimeUtc, checkedAt);
+            return true;
+        }
         if (DropDamaged(bundle)) Warn($"Cached bundle '{path}' does not match its SHA-256; removed, it is downloaded again.");
         return false;
+    }
+
+    /// <summary>Keeps what the plan and the commits learnt about the cached copies for the next run.</summary>
+    public void SaveVerified() => Verified.Save();
+
+    private VerifiedCopies Verified
+    {
+        get
+        {
+            lock (_runTemp)
+                return _verified is { } known && known.CacheRoot == CacheRoot ? known : _verified = new VerifiedCopies(CacheRoot);
+        }
     }
 
     private static bool HasSize(string path, long size)
@@ -198,10 +220,20 @@ internal sealed class PackageStorage(string package)
         return info.Exists && info.Length == size;
     }
 
-    /// <summary>Moves a verified download file to its place in the cache's bundle folder.</summary>
+    /// <summary>
+    /// Moves a verified download file to its place in the cache's bundle folder, and notes it as verified. Its last
+    /// write time is set back by the settling time first, so that the stamp counts at once and any later edit, even in
+    /// the same tick of the file system's clock, moves it.
+    /// </summary>
     public void CommitBundle(string tempFile, string bundle)
     {
+        var verifiedAt = DateTime.UtcNow;
+        File.SetLastWriteTimeUtc(tempFile, verifiedAt - VerifiedCopies.Settled);
+        // Read back rather than assumed: the file system may store the time more coarsely.
+        var written = new FileInfo(tempFile);
+        var (length, lastWrite) = (written.Length, written.LastWriteTimeUtc);
         lock (CommitLock) AtomicFile.MoveInto(tempFile, CachedBundlePath(bundle));
+        Verified.Record(bundle, length, lastWrite, verifiedAt);
         lock (_runTemp) _runTemp.Remove(tempFile);
     }
 
@@ -251,7 +283,8 @@ internal sealed class PackageStorage(string package)
     /// <summary>A small state file's text; null when it holds more than <paramref name="maxBytes"/>.</summary>
     private static string? BoundedText(string path, int maxBytes) => BoundedBytes(path, maxBytes) is { } bytes ? Utf8Text.Decode(bytes) : null;
 
-    private static byte[]? BoundedBytes(string path, long maxBytes)
+    /// <summary>A file's bytes; null when it holds more than <paramref name="maxBytes"/>.</summary>
+    internal static byte[]? BoundedBytes(string path, long maxBytes)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
         if (!file.CanSeek || file.Length > maxBytes) return null;
