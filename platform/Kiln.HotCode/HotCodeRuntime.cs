@@ -63,8 +63,8 @@ public static class HotCodeRuntime
         catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
     }
 
-    /// <summary>Forgets the registered supplements (tests).</summary>
-    public static void ResetSupplements()
+    /// <summary>Forgets the registered supplements: a fresh process's state, for the tests.</summary>
+    internal static void ResetSupplements()
     {
         lock (Gate) Supplements.Clear();
     }

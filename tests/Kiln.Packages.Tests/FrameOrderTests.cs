@@ -17,6 +17,21 @@ public sealed class FrameOrderTests
     [InlineData(false)]
     public void A_finished_package_operation_resumes_its_awaiting_task_in_the_same_frame_whichever_layer_starts_first(bool packagesFirst)
     {
+        var (result, context) = RunInFreshLayers(packagesFirst);
+        Assert.Equal("finished in frame 1, resumed in frame 1", result);
+        // The second copy of this assembly must be gone before other tests resolve part types by name, which
+        // would find its types first.
+        for (var i = 0; context.IsAlive && i < 50; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(context.IsAlive, "the fresh load context was not unloaded");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (string? Result, WeakReference Context) RunInFreshLayers(bool packagesFirst)
+    {
         var context = new FreshLayers();
         var previous = SynchronizationContext.Current;
         try
@@ -24,7 +39,7 @@ public sealed class FrameOrderTests
             var probe = context.LoadFromAssemblyPath(typeof(FrameOrderTests).Assembly.Location)
                 .GetType(typeof(FrameOrderTests).FullName!)!
                 .GetMethod(nameof(Probe), BindingFlags.NonPublic | BindingFlags.Static)!;
-            Assert.Equal("finished in frame 1, resumed in frame 1", probe.Invoke(null, [packagesFirst]));
+            return ((string?)probe.Invoke(null, [packagesFirst]), new WeakReference(context));
         }
         finally
         {

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Kiln.Engine;
 
-namespace Kiln.Engine;
+namespace Kiln.Testing;
 
-/// <summary>Input for tests: set what the next frames hold; it stays until changed.</summary>
+/// <summary>Input a test sets: what the next frames hold; it stays until changed.</summary>
 public sealed class ScriptedInput : IInputSource
 {
     public InputSnapshot Next { get; } = new();

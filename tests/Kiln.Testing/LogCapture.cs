@@ -1,6 +1,8 @@
-namespace Kiln.Engine;
+using Kiln.Engine;
 
-/// <summary>Keeps every entry in memory, for tests to read.</summary>
+namespace Kiln.Testing;
+
+/// <summary>Keeps every log entry in memory for the test to read.</summary>
 public sealed class LogCapture : ILogSink
 {
     private readonly List<LogEntry> _entries = new();
