@@ -115,15 +115,10 @@ public partial class Root : Part
     }
 
     /// <summary>Started by the loading bar one frame after the update is done.</summary>
-    public void OnLoadDoneEvent() => HandOver().Forget();
+    public void OnLoadDoneEvent() => (IsUseAOT ? loadPipeLine!.StartLoad() : OpenScenes()).Forget();
 
-    private async Task HandOver()
+    private static async Task OpenScenes()
     {
-        if (IsUseAOT)
-        {
-            await loadPipeLine!.StartLoad();
-            return;
-        }
         var assets = YAService_Entity.Instance!;
         await assets.LoadScene_Async(LoadPipeLine.ScenePath("UI"), SceneLoadMode.Single, null, "", null);
         await assets.LoadScene_Async(LoadPipeLine.ScenePath("Main"), SceneLoadMode.Additive, null, "", null);
