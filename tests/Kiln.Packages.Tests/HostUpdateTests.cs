@@ -468,7 +468,7 @@ public sealed class HostUpdateTests : PackageTest
             var commit = Task.Run(() =>
             {
                 start.SignalAndWait();
-                package.Storage.CommitBundle(temp, manifestBundle.Name);
+                package.Storage.CommitBundle(temp, manifestBundle.Name, inBatch: false);
             });
             start.SignalAndWait();
             BundleAccess.OpenLocal(package, manifestBundle);

@@ -60,7 +60,7 @@ public static class AtomicFile
                 file.Flush(flushToDisk: true);
             }
             var won = ExclusiveRename.TryMove(temp, path);
-            if (won) FolderFlush.Flush(FolderOf(path));
+            if (won) FolderFlush.FlushAfterRename(FolderOf(path));
             return won;
         }
         finally
@@ -71,16 +71,23 @@ public static class AtomicFile
 
     /// <summary>
     /// Gives a finished file that the caller wrote beside <paramref name="path"/> (a verified download) its final name,
-    /// with the same guarantees: its contents are flushed before the rename, and the folder after it.
+    /// with the same guarantees: the caller has flushed its contents to the disk before closing it (the writer holds
+    /// the stream, and flushing there keeps parallel writers apart), and the folder is flushed after the rename. A
+    /// <paramref name="renameLock"/> is held for the rename alone, never for the flush. A caller committing a batch of
+    /// files into one folder may pass <paramref name="flushFolder"/> false and call <see cref="FlushFolder"/> once
+    /// after the batch: until then a power cut may lose a rename, never a file's contents under its name.
     /// </summary>
-    public static void MoveInto(string finishedFile, string path)
+    public static void MoveInto(string finishedFile, string path, object? renameLock = null, bool flushFolder = true)
     {
-        using (var file = new FileStream(finishedFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1))
-            file.Flush(flushToDisk: true);
-        Directory.CreateDirectory(FolderOf(path));
-        File.Move(finishedFile, path, overwrite: true);
-        FolderFlush.Flush(FolderOf(path));
+        var folder = FolderOf(path);
+        Directory.CreateDirectory(folder);
+        if (renameLock is null) File.Move(finishedFile, path, overwrite: true);
+        else lock (renameLock) File.Move(finishedFile, path, overwrite: true);
+        if (flushFolder) FolderFlush.FlushAfterRename(folder);
     }
+
+    /// <summary>Makes the renames made in <paramref name="folder"/> so far survive a power cut.</summary>
+    public static void FlushFolder(string folder) => FolderFlush.FlushAfterRename(Path.GetFullPath(folder));
 
     /// <summary>Deletes the file and any temporary file that a crashed writer left beside it.</summary>
     public static void Delete(string path)
@@ -108,7 +115,7 @@ public static class AtomicFile
         var stamp = new FileStamp(file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
         file.Dispose();
         File.Move(temp, path, overwrite: true);
-        FolderFlush.Flush(FolderOf(path));
+        FolderFlush.FlushAfterRename(FolderOf(path));
         return stamp;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Kiln.Engine;
@@ -7,9 +8,31 @@ namespace Kiln.Engine;
 /// allows opening a folder (Linux, macOS); elsewhere, and on any failure, nothing happens: the file's own
 /// contents are flushed already, and the rename is then as durable as the file system makes it.
 /// </summary>
-internal static class FolderFlush
+internal static partial class FolderFlush
 {
     private const int ReadOnly = 0;
+
+    private static readonly ConcurrentDictionary<string, FlushGroup> Groups = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Flushes <paramref name="folder"/> for a rename the caller has just made in it. Callers at once share a flush:
+    /// one that finds a flush already running waits for it and runs the next only if its rename came too late for
+    /// it, so ten downloads committing into one folder cost a few flushes, not ten, and each still returns only once
+    /// its rename is on the disk.
+    /// </summary>
+    public static void FlushAfterRename(string folder)
+    {
+        var group = Groups.GetOrAdd(folder, static _ => new FlushGroup());
+        var mine = Interlocked.Increment(ref group.Requested);
+        lock (group)
+        {
+            if (Volatile.Read(ref group.Flushed) >= mine) return;
+            // Every rename counted by now was made before this flush begins, so the flush covers it.
+            var covered = Volatile.Read(ref group.Requested);
+            Flush(folder);
+            Volatile.Write(ref group.Flushed, covered);
+        }
+    }
 
     public static void Flush(string folder)
     {

@@ -42,7 +42,7 @@ internal static class BundleAccess
         flight.Downloading(bundle.Size);
         if (plan.KeepInCache)
         {
-            var committed = await BundleTransfer.FetchIntoCacheAsync(plan.Storage, bundle, plan.Remote, attempts: 2,
+            var committed = await BundleTransfer.FetchIntoCacheAsync(plan.Storage, bundle, plan.Remote, attempts: 2, inBatch: false,
                 flight.Received, resetBytes: n => flight.Received(-n), plan.Storage.Closing).ConfigureAwait(false);
             return committed.Value is { } path ? OpenFile(bundle, plan with { LocalPath = path, InCache = true }) : Result<IEntrySource>.Fail(committed.Error!);
         }

@@ -13,9 +13,10 @@ internal static class BundleTransfer
     /// <summary>Downloads into the cache; the value is the committed copy's path.</summary>
     /// <param name="onBytes">Bytes received in the current attempt.</param>
     /// <param name="resetBytes">Takes back the bytes of an attempt that failed.</param>
+    /// <param name="inBatch">A downloader's file, whose batch flushes the bundle folder once at its end.</param>
     public static Task<Result<string>> FetchIntoCacheAsync(PackageStorage storage, ManifestBundle bundle, IRemoteHosts remote, int attempts,
-        Action<long> onBytes, Action<long> resetBytes, CancellationToken token) =>
-        FetchAsync(bundle, remote, attempts, onBytes, resetBytes, token, (url, counted) => AttemptIntoCacheAsync(storage, bundle, url, counted, token));
+        bool inBatch, Action<long> onBytes, Action<long> resetBytes, CancellationToken token) =>
+        FetchAsync(bundle, remote, attempts, onBytes, resetBytes, token, (url, counted) => AttemptIntoCacheAsync(storage, bundle, url, inBatch, counted, token));
 
     /// <summary>Downloads into memory (nothing is kept); the value is the verified bytes.</summary>
     public static Task<Result<byte[]>> FetchIntoMemoryAsync(ManifestBundle bundle, IRemoteHosts remote, int attempts,
@@ -49,7 +50,8 @@ internal static class BundleTransfer
         return Verify(bundle, received) is { } bad ? Result<byte[]>.Fail(bad) : Result<byte[]>.Ok(memory.ToArray());
     }
 
-    private static async Task<Result<string>> AttemptIntoCacheAsync(PackageStorage storage, ManifestBundle bundle, string url, Action<long> onBytes, CancellationToken token)
+    private static async Task<Result<string>> AttemptIntoCacheAsync(PackageStorage storage, ManifestBundle bundle, string url, bool inBatch,
+        Action<long> onBytes, CancellationToken token)
     {
         FileStream file;
         try { file = storage.CreateTempFile(); }
@@ -61,10 +63,11 @@ internal static class BundleTransfer
             await using (file)
             {
                 got = await Http.DownloadToAsync(url, file, bundle.Size, onBytes, token).ConfigureAwait(false);
-                if (got.Value is not null) await file.FlushAsync(token).ConfigureAwait(false);
+                // On the disk before its rename: a power cut never leaves a named copy without its bytes.
+                if (got.Value is not null) file.Flush(flushToDisk: true);
             }
             if (Verify(bundle, got) is { } bad) return Result<string>.Fail(bad);
-            storage.CommitBundle(temp, bundle.Name);
+            storage.CommitBundle(temp, bundle.Name, inBatch);
             return Result<string>.Ok(storage.CachedBundlePath(bundle.Name));
         }
         catch (OperationCanceledException) { return Result<string>.Fail("cancelled"); }

@@ -60,7 +60,7 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             while (!_stop.IsCancellationRequested && _queue.TryDequeue(out bundle))
             {
                 await _resumed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
-                var result = await BundleTransfer.FetchIntoCacheAsync(package.Storage, bundle, remote, 1 + owner.Retries,
+                var result = await BundleTransfer.FetchIntoCacheAsync(package.Storage, bundle, remote, 1 + owner.Retries, inBatch: true,
                     n => Interlocked.Add(ref _bytes, n), n => Interlocked.Add(ref _bytes, -n), _stop.Token).ConfigureAwait(false);
                 if (result.Value is not null) Interlocked.Increment(ref _finished);
                 else if (!_stop.IsCancellationRequested)
@@ -107,7 +107,11 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
         // The downloader ends only once every worker has stopped, so no cancelled transfer is still writing.
         if (running > 0) return true;
         if (_error is null && finished < owner.TotalCount) _error = $"{owner.TotalCount - finished} files were not downloaded.";
-        if (finished > 0) package.Storage.SaveVerified();
+        if (finished > 0)
+        {
+            package.Storage.FlushBundles();
+            package.Storage.SaveVerified();
+        }
         package.Jobs.Remove(this);
         owner.End(_error);
         return false;

@@ -225,16 +225,23 @@ internal sealed class PackageStorage(string package)
     /// write time is set back by the settling time first, so that the stamp counts at once and any later edit, even in
     /// the same tick of the file system's clock, moves it.
     /// </summary>
-    public void CommitBundle(string tempFile, string bundle)
+    /// <param name="inBatch">Part of a downloader's batch, whose end flushes the bundle folder once (<see cref="FlushBundles"/>).</param>
+    public void CommitBundle(string tempFile, string bundle, bool inBatch)
     {
         var verifiedAt = DateTime.UtcNow;
         File.SetLastWriteTimeUtc(tempFile, verifiedAt - VerifiedCopies.Settled);
         // Read back rather than assumed: the file system may store the time more coarsely.
         var written = new FileInfo(tempFile);
         var (length, lastWrite) = (written.Length, written.LastWriteTimeUtc);
-        lock (CommitLock) AtomicFile.MoveInto(tempFile, CachedBundlePath(bundle));
+        AtomicFile.MoveInto(tempFile, CachedBundlePath(bundle), CommitLock, flushFolder: !inBatch);
         Verified.Record(bundle, length, lastWrite, verifiedAt);
         lock (_runTemp) _runTemp.Remove(tempFile);
+    }
+
+    /// <summary>Makes a downloader batch's renames into the bundle folder survive a power cut.</summary>
+    public void FlushBundles()
+    {
+        if (Directory.Exists(CacheBundles)) AtomicFile.FlushFolder(CacheBundles);
     }
 
     /// <summary>
