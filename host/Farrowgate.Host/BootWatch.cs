@@ -30,8 +30,23 @@ public sealed class BootWatch : ILogSink
     /// <summary>The patch flow's failure text, when the update failed.</summary>
     public string? UpdateFailure => Volatile.Read(ref _updateFailure);
 
-    /// <summary>What failed the boot: the update's failure, else the first error before the game code started; null while nothing failed.</summary>
-    public string? Failure => UpdateFailure is { } update ? "the update failed: " + update : Volatile.Read(ref _firstErrorBeforeStart);
+    /// <summary>
+    /// What failed the boot: the update's failure with the first error logged before it (its cause: a full disk, a
+    /// host that does not resolve), else the first error before the game code started; null while nothing failed.
+    /// </summary>
+    public string? Failure
+    {
+        get
+        {
+            var cause = Volatile.Read(ref _firstErrorBeforeStart);
+            if (UpdateFailure is not { } update) return cause;
+            return cause is null || cause.Contains(update, StringComparison.Ordinal)
+                ? "the update failed: " + update
+                : $"the update failed: {update} (first error: {FirstLineOf(cause)})";
+        }
+    }
+
+    private static string FirstLineOf(string text) => text.Split('\n')[0].TrimEnd('\r');
 
     public static bool ScenesOpen =>
         Scenes.GetByName(GameSceneName) is { IsLoaded: true } && Scenes.GetByName("Main") is { IsLoaded: true };

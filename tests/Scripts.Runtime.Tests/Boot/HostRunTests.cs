@@ -26,7 +26,8 @@ public sealed class HostRunTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(data, "logs", "host.log"));
         Assert.EndsWith($"INFO  Data folder: {data}; log file: {Path.Combine(data, "logs", "host.log")}", log[0]);
         Assert.Contains(log, l => l.EndsWith($"Settings: ResourceHost={host} AnalyticsReceiverUrl={host}/analytics/events Editor=False Window=540x1168"));
-        Assert.EndsWith("Exit code 1: Headless boot failed: the update failed: UpdateVersionNode失败, 停止更新", log[^1]);
+        // The step that failed, and the first error before it: its cause.
+        Assert.Matches(@"Exit code 1: Headless boot failed: the update failed: UpdateVersionNode失败, 停止更新 \(first error: .*Connection refused.*\)$", log[^1]);
     }
 
     [Fact]
@@ -68,7 +69,8 @@ public sealed class HostRunTests : IDisposable
             var run = HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data);
 
             HostChild.AssertExit(1, run);
-            Assert.Contains("No space left on device", run.Output);
+            // The closing line names the cause, not only the step of the update that failed.
+            Assert.Matches(@"Exit code 1: Headless boot failed: the update failed: .*No space left on device.*\n$", run.Output);
 
             // Not a byte left: the data folder is refused before anything starts, with the reason and no usage line.
             using (var rest = new FileStream(Path.Combine(data, "filler2"), FileMode.Create, FileAccess.Write, FileShare.None, 1))
