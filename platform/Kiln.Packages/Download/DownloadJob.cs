@@ -16,6 +16,7 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
     private long _bytes;
     private int _finished;
     private int _running;
+    private readonly object _lastOut = new();
     private int _reportedFinished = -1;
     private long _reportedBytes = -1;
     private readonly int _generation = PackageDispatch.Generation;
@@ -77,7 +78,20 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             _failures.Enqueue(new FileFailure(package.Name, bundle?.Name ?? "", ex.Message));
             _stop.Cancel();
         }
-        finally { Interlocked.Decrement(ref _running); }
+        finally
+        {
+            // The last worker out makes the batch's renames durable and keeps their stamps, off the main thread and
+            // however the batch ended; it still counts as running meanwhile, so the downloader ends after it.
+            lock (_lastOut)
+            {
+                if (_running == 1 && Volatile.Read(ref _finished) > 0)
+                {
+                    package.Storage.FlushBundles();
+                    package.Storage.SaveVerified();
+                }
+                _running--;
+            }
+        }
     }
 
     /// <summary>Runs once per frame in the update phase until the downloader is done.</summary>
@@ -107,11 +121,6 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
         // The downloader ends only once every worker has stopped, so no cancelled transfer is still writing.
         if (running > 0) return true;
         if (_error is null && finished < owner.TotalCount) _error = $"{owner.TotalCount - finished} files were not downloaded.";
-        if (finished > 0)
-        {
-            package.Storage.FlushBundles();
-            package.Storage.SaveVerified();
-        }
         package.Jobs.Remove(this);
         owner.End(_error);
         return false;

@@ -20,6 +20,7 @@ internal sealed class PackageStorage(string package)
 
     private readonly HashSet<string> _runTemp = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _closing = new();
+    private readonly object _verifiedGate = new();
     private VerifiedCopies? _verified;
 
     public string BuiltinRoot => Path.Combine(PackageRegistry.Settings.BuiltinFolder, package);
@@ -193,7 +194,11 @@ internal sealed class PackageStorage(string package)
         if (Verified.Trusts(bundle.Name, file)) return true;
         // Stamped before the read: an edit during the hash moves the last write time away from this stamp.
         var checkedAt = DateTime.UtcNow;
-        if (Matches(path, bundle))
+        bool matches;
+        // Removed since it was looked at (a purge, a load that found it damaged): it is simply not in the cache.
+        try { matches = Matches(path, bundle); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return false; }
+        if (matches)
         {
             Verified.Record(bundle.Name, file.Length, file.LastWriteTimeUtc, checkedAt);
             return true;
@@ -209,8 +214,13 @@ internal sealed class PackageStorage(string package)
     {
         get
         {
-            lock (_runTemp)
-                return _verified is { } known && known.CacheRoot == CacheRoot ? known : _verified = new VerifiedCopies(CacheRoot);
+            lock (_verifiedGate)
+            {
+                if (_verified is { } known && known.CacheRoot == CacheRoot) return known;
+                // The cache folder moved (a new setting): what was learnt about the old one is kept there first.
+                _verified?.Save();
+                return _verified = new VerifiedCopies(CacheRoot);
+            }
         }
     }
 
@@ -235,7 +245,6 @@ internal sealed class PackageStorage(string package)
         var (length, lastWrite) = (written.Length, written.LastWriteTimeUtc);
         AtomicFile.MoveInto(tempFile, CachedBundlePath(bundle), CommitLock, flushFolder: !inBatch);
         Verified.Record(bundle, length, lastWrite, verifiedAt);
-        lock (_runTemp) _runTemp.Remove(tempFile);
     }
 
     /// <summary>Makes a downloader batch's renames into the bundle folder survive a power cut.</summary>

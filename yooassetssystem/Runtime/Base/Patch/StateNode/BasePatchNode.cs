@@ -14,20 +14,22 @@ public abstract class BasePatchNode : StateNode<PatchNodeData>
 
     protected void RaiseState(string text) => Event.ChangeStateEvent?.Invoke(text);
 
-    /// <summary>The node's failure text: its class name followed by "失败, 停止更新".</summary>
-    protected void RaiseFailed() => Event.UpdateFailedEvent?.Invoke(GetType().Name + "失败, 停止更新");
+    private const string StopsTheUpdate = "失败, 停止更新";
+
+    /// <summary>The node's failure text: its class name followed by <paramref name="failure"/> ("失败, 停止更新").</summary>
+    protected void RaiseFailed(string failure = StopsTheUpdate) => Event.UpdateFailedEvent?.Invoke(GetType().Name + failure);
 
     /// <summary>
     /// Runs the node's own work: whatever it throws (a full disk, a broken cache) is the node's failure, the error
     /// log of its cause and then the failure text, never an exception escaping into a callback.
     /// </summary>
-    protected void Guarded(Action work)
+    protected void Guarded(Action work, string failure = StopsTheUpdate)
     {
         try { work(); }
         catch (Exception ex)
         {
             Log.Error(ex.Message);
-            RaiseFailed();
+            RaiseFailed(failure);
         }
     }
 

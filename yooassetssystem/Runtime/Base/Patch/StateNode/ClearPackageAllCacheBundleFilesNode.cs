@@ -6,24 +6,19 @@ namespace YooAssetsSystem.Patch;
 /// <summary>Clears every cached bundle file of the package, then plans the download again.</summary>
 public class ClearPackageAllCacheBundleFilesNode : BasePatchNode
 {
-    public override void OnEnter()
+    private const string Failure = "清理失败";
+
+    public override void OnEnter() => Guarded(() =>
     {
-        CachePurgeOperation purge;
-        try { purge = PackageRegistry.Find(Owner!.Package)!.PurgeCache(CachePurge.AllBundles); }
-        catch (Exception ex)
-        {
-            Log.Error(ex.Message);
-            Event.UpdateFailedEvent?.Invoke(GetType().Name + "清理失败");
-            return;
-        }
+        var purge = PackageRegistry.Find(Owner!.Package)!.PurgeCache(CachePurge.AllBundles);
         purge.Completed += _ =>
         {
             if (purge.Status == OperationStatus.Succeeded) ChangeTo<CreateDownloadNode>();
             else
             {
                 Log.Error(purge.Error);
-                Event.UpdateFailedEvent?.Invoke(GetType().Name + "清理失败");
+                RaiseFailed(Failure);
             }
         };
-    }
+    }, Failure);
 }
