@@ -46,16 +46,21 @@ public sealed class BootSession : IDisposable
         App.ScreenHeight = settings.WindowHeight;
         Log.Info("Settings: " + settings);
 
+        try { return Prepare(settings, server, work, eventsFile); }
+        catch
+        {
+            // Whatever stops the start (the sample build, the game code in editor mode) stops the server with it.
+            if (server is not null) Stop(server);
+            throw;
+        }
+    }
+
+    private static BootSession Prepare(HostSettings settings, Task<ResourceServer>? server, string work, string? eventsFile)
+    {
         string? publicKey;
         if (server is { } starting)
         {
-            SampleBuild build;
-            try { build = SamplePackage.EnsureBuilt(work, BootScene.RemoteFolder()); }
-            catch
-            {
-                Stop(starting);
-                throw;
-            }
+            var build = SamplePackage.EnsureBuilt(work, BootScene.RemoteFolder());
             // The boot scene opens while the server starts; the launcher waits for its address when it first needs it.
             LauncherSettings.ResourceHostStarting(starting.ContinueWith(
                 started => (started.Result.BaseUrl, settings.AnalyticsReceiverUrl ?? started.Result.BaseUrl + AnalyticsReceiver.DefaultRoute),

@@ -9,18 +9,18 @@ namespace Farrowgate.Host;
 /// </summary>
 public static class BuiltinAssemblies
 {
-    public static int LoadAll(Assembly entry)
+    public static void LoadAll(Assembly entry)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal) { entry.GetName().Name! };
         var pending = new Queue<Assembly>([entry]);
         while (pending.Count > 0)
             foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
             {
-                if (reference.Name is null || !IsShippedWithApp(reference.Name) || !seen.Add(reference.Name)) continue;
+                // Each name looked at once: the framework's, referenced by every assembly, are not looked up again.
+                if (reference.Name is null || !seen.Add(reference.Name) || !IsShippedWithApp(reference.Name)) continue;
                 try { pending.Enqueue(Assembly.Load(reference)); }
                 catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
-        return seen.Count;
     }
 
     private static bool IsShippedWithApp(string name) => File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll"));

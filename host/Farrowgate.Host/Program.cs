@@ -59,27 +59,27 @@ public static class Program
             Log.Info($"Data folder: {dataFolder}; log file: {log.FilePath}");
             int exit;
             string outcome;
-            using (var stop = StopSignals.Install())
-            {
-                (exit, outcome) = Run(options, settings, stop);
-                // The end of every run, however it ended: the layers drop their state and remove this run's temporary files.
-                try { Engine.Shutdown(); }
-                catch (Exception ex) { Failed("The engine's shutdown failed", ex); }
-                log.EndOfRun();
-                Log.Info($"Exit code {exit}: {outcome}");
-            }
+            (exit, outcome) = Run(options, settings);
+            // The end of every run, however it ended: the layers drop their state and remove this run's temporary files.
+            try { Engine.Shutdown(); }
+            catch (Exception ex) { Failed("The engine's shutdown failed", ex); }
+            log.EndOfRun();
+            Log.Info($"Exit code {exit}: {outcome}");
             AppDomain.CurrentDomain.UnhandledException -= crashed;
             return exit;
         }
     }
 
-    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, StopSignals stop)
+    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings)
     {
         // Before the sample build and the server: a window run without a display has nothing to show them in.
         if (!options.Headless && DesktopHost.CheckDisplay() is { } noDisplay) return NoDisplay(noDisplay);
         try
         {
             using var session = BootSession.Start(settings);
+            // Handled from the frame loop on: a signal before it (during the sample build) ends the process at once,
+            // where a quit posted to a loop that has not started would leave the first signal unanswered.
+            using var stop = StopSignals.Install();
             if (options.Headless) return HeadlessBoot.Run(session, stop, options.FrameLimit);
             DesktopRenderers.Add(new SceneRenderer());
             UiRenderer.Install();

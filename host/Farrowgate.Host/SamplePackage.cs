@@ -15,7 +15,8 @@ public sealed record SampleBuild(string SiteRoot, string PublicKeyPem, string Ve
 /// version built and every source file's size and write time: while they all match, the build is taken as up to
 /// date without hashing or locking. Otherwise hosts started at the same moment on one data folder take turns: the
 /// hash, the build (with the development key's creation) and the publishing happen under one machine-wide lock,
-/// so none of them reads a half-written key or site.
+/// so none of them reads a half-written key or site. (Hosts of one source never rebuild one another's site; two
+/// hosts of different sources on one data folder can still meet a site being rewritten.)
 /// </summary>
 public static class SamplePackage
 {

@@ -16,7 +16,12 @@ public static class LauncherSettings
             AwaitStart();
             return _resourceHost;
         }
-        set => _resourceHost = value;
+        set
+        {
+            // A value set wins over an address still to come from a start.
+            _starting = null;
+            _resourceHost = value;
+        }
     }
 
     public static string AnalyticsAppId { get; set; } = "00000000000000000000000000000000";
@@ -28,7 +33,11 @@ public static class LauncherSettings
             AwaitStart();
             return _analyticsReceiverUrl;
         }
-        set => _analyticsReceiverUrl = value;
+        set
+        {
+            _starting = null;
+            _analyticsReceiverUrl = value;
+        }
     }
 
     /// <summary>
