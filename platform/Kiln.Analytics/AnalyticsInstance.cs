@@ -151,7 +151,7 @@ internal sealed class AnalyticsInstance
     private async Task<SendResult> WriteAndSendAsync(Uri receiver, List<string> lines)
     {
         try { Queue.Append(lines); }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The disk queue could not be written: put the events back so they are not lost.
             lock (_pendingGate) _pending.InsertRange(0, lines);
@@ -173,7 +173,7 @@ internal sealed class AnalyticsInstance
                 Queue.RemoveFront(spanned);
             }
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The events are on disk: a batch taken but not yet marked as sent goes again.
             return new SendResult(sent, dropped, damaged, true, ex.Message, true);

@@ -14,8 +14,11 @@ namespace Kiln.Analytics;
 /// </summary>
 internal sealed class EventQueueFile
 {
-    /// <summary>The longest line taken as an event, and the most of the queue one batch spans: a post's limit.</summary>
+    /// <summary>A post's limit, which a batch's JSON array must fit: its lines, a comma between two, and the brackets.</summary>
     public const int MaxBatchBytes = 1 << 20;
+
+    /// <summary>The longest line taken as an event: alone in a batch, between the brackets.</summary>
+    private const int MaxLineBytes = MaxBatchBytes - 2;
 
     private const int MaxMarkBytes = 32;
 
@@ -82,11 +85,12 @@ internal sealed class EventQueueFile
             long spanned = 0;
             var damaged = 0;
             if (!File.Exists(FilePath)) return (events, 0, 0);
-            using var lines = new QueueLines(FilePath, _start, MaxBatchBytes);
+            using var lines = new QueueLines(FilePath, _start, MaxLineBytes);
             while (events.Count < max && lines.Next() is { } line)
             {
-                // A batch stays within a post's limit; its first line always goes, whatever its size.
-                if (spanned > 0 && spanned + line.Spanned > MaxBatchBytes) break;
+                // A batch stays within a post's limit: its array is the lines spanned (each newline a comma or the
+                // closing bracket) and the opening bracket. Its first line always goes: no line is longer than fits.
+                if (spanned > 0 && spanned + line.Spanned + 1 > MaxBatchBytes) break;
                 spanned += line.Spanned;
                 if (line.Length == 0) continue;
                 if (line.Text is { } text) events.Add(text);
@@ -126,7 +130,7 @@ internal sealed class EventQueueFile
             lock (_gate)
             {
                 if (!File.Exists(FilePath)) return 0;
-                using var lines = new QueueLines(FilePath, _start, MaxBatchBytes);
+                using var lines = new QueueLines(FilePath, _start, MaxLineBytes);
                 var count = 0;
                 while (lines.Next() is { } line)
                     if (line.Length > 0) count++;
