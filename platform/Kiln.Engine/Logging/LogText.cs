@@ -65,9 +65,9 @@ public static partial class LogText
         return false;
     }
 
-    // A scheme, then any run of "/" and "\\" (the parser takes both, and none for "http:"), then the authority up
-    // to its last "@": a password may itself hold "@" or white space. A scheme-like word followed by a space
-    // ("Failed: ...") starts no URL.
-    [GeneratedRegex(@"(?<head>(?<![A-Za-z0-9+.-])[A-Za-z][A-Za-z0-9+.-]*:(?=[^\s])[/\\]*)[^/\\?#]*@", RegexOptions.CultureInvariant)]
+    // A scheme and a run of "/" and "\\" (the parser takes both), or one of the web schemes the parser also takes
+    // with none ("http:alice:pw@host"), then the authority up to its last "@": a password may itself hold "@" or
+    // white space. Any other word and colon ("slot:2 for alice@example.com", "Failed: ...") starts no URL.
+    [GeneratedRegex(@"(?<head>(?<![A-Za-z0-9+.-])(?:[A-Za-z][A-Za-z0-9+.-]*:[/\\]+|(?i:https?|wss?|ftp):(?=[^\s])))[^/\\?#]*@", RegexOptions.CultureInvariant)]
     private static partial Regex UserInfo();
 }
