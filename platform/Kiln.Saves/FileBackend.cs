@@ -133,7 +133,7 @@ internal static class FileBackend
                 gzip.Write(json.Span);
             })
             : AtomicFile.Write(path, json.Span);
-        Keep(path, SaveFileCopy.Parse(json, path, stamp, settings.Compression));
+        Keep(path, SaveFileCopy.Parse(json, path, stamp, settings.Compression, written: true));
     }
 
     /// <summary>Stores the copy of <paramref name="path"/>; when full, the least recently used other copy goes.</summary>

@@ -18,11 +18,14 @@ internal static class SaveDocument
     public const int MaxBytes = 64 * 1024 * 1024;
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256 };
 
-    /// <summary>Parses document JSON; any other content is an error naming <paramref name="path"/>.</summary>
-    public static JsonDocument Parse(ReadOnlyMemory<byte> json, string path)
+    /// <summary>
+    /// Parses document JSON; any other content is an error naming <paramref name="path"/>. The text checks are for
+    /// what was read: JSON this layer has just written (<paramref name="written"/>) is valid text by construction.
+    /// </summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> json, string path, bool written = false)
     {
         // The parser passes bytes that are not UTF-8 through inside strings; a rewrite would then change them.
-        if (!Utf8.IsValid(json.Span)) throw Unreadable(path, "it is not valid UTF-8 text");
+        if (!written && !Utf8.IsValid(json.Span)) throw Unreadable(path, "it is not valid UTF-8 text");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, ParseOptions); }
         catch (JsonException ex) { throw Unreadable(path, "it is not valid JSON (" + ex.Message + ")", ex); }
@@ -41,15 +44,16 @@ internal static class SaveDocument
             throw Unreadable(path, $"its format version {found} is not {Version}");
         }
         // A key with an escaped unpaired surrogate cannot be read as text: every lookup would fail on it.
-        foreach (var entry in entries.EnumerateObject())
-        {
-            try { _ = entry.Name; }
-            catch (InvalidOperationException ex)
+        if (!written)
+            foreach (var entry in entries.EnumerateObject())
             {
-                doc.Dispose();
-                throw Unreadable(path, "a key is not valid text (" + ex.Message + ")", ex);
+                try { _ = entry.Name; }
+                catch (InvalidOperationException ex)
+                {
+                    doc.Dispose();
+                    throw Unreadable(path, "a key is not valid text (" + ex.Message + ")", ex);
+                }
             }
-        }
         return doc;
     }
 

@@ -33,8 +33,8 @@ internal sealed class SaveFileCopy
     public SaveCompression Compression { get; }
 
     /// <summary>Parses document JSON read from (or just written to) the file at <paramref name="path"/>.</summary>
-    public static SaveFileCopy Parse(ReadOnlyMemory<byte> json, string path, FileStamp stamp, SaveCompression compression) =>
-        new(SaveDocument.Parse(json, path), stamp, compression);
+    public static SaveFileCopy Parse(ReadOnlyMemory<byte> json, string path, FileStamp stamp, SaveCompression compression, bool written = false) =>
+        new(SaveDocument.Parse(json, path, written), stamp, compression);
 
     public bool Matches(FileInfo file, SaveCompression compression) =>
         compression == Compression && file.Length == Stamp.Length && file.LastWriteTimeUtc == Stamp.LastWriteUtc;

@@ -50,6 +50,7 @@ public sealed class SerializerTests : SaveTest
 
         // The reset drops every parsed copy: what follows reads the file.
         Kiln.Engine.Engine.Reset();
+        Assert.Empty(FileBackend.Copies);
 
         var hero = SaveSerializer.Load<Record>("hero", s);
         Assert.Equal((5, "ann"), (hero.Level, hero.Name));
