@@ -81,7 +81,9 @@ public static class Rounds
         var error = child.StandardError.ReadToEndAsync();
         child.WaitForExit();
         if (child.ExitCode != 0) throw new InvalidOperationException("the downloader's process failed: " + error.Result);
-        return output.Result.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // The phases are the child's last line: a log line before them (a warning of the package layer) is not a figure.
+        var phases = output.Result.TrimEnd().Split('\n')[^1];
+        return phases.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     }
 
     private static double Time(Action action)
