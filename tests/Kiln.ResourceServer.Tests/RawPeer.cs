@@ -24,10 +24,15 @@ public sealed class RawPeer : IDisposable
         return this;
     }
 
-    /// <summary>The head of a post to the receiver; <paramref name="length"/> null sends it chunked.</summary>
-    public RawPeer PostHead(long? length) =>
+    /// <summary>
+    /// The head of a post to the receiver; <paramref name="length"/> null sends it chunked. With
+    /// <paramref name="expectContinue"/> the server answers "100 Continue" when the receiver starts reading the body,
+    /// which tells the caller the post is being handled.
+    /// </summary>
+    public RawPeer PostHead(long? length, bool expectContinue = false) =>
         Send("POST /analytics/events HTTP/1.1\r\nHost: t\r\nContent-Type: application/json\r\n" +
-             (length is { } n ? $"Content-Length: {n}\r\n" : "Transfer-Encoding: chunked\r\n") + "\r\n");
+             (length is { } n ? $"Content-Length: {n}\r\n" : "Transfer-Encoding: chunked\r\n") +
+             (expectContinue ? "Expect: 100-continue\r\n" : "") + "\r\n");
 
     /// <summary>Everything the server sends until it closes the connection (or the bound passes), as text.</summary>
     public string ReadToClose()

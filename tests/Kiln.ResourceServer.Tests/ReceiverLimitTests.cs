@@ -66,30 +66,25 @@ public sealed class ReceiverLimitTests : IDisposable
     [Fact]
     public void A_post_past_the_bytes_in_flight_gets_503_with_retry_after_and_a_held_post_is_cut_at_its_deadline()
     {
-        // The deadline is the window in which the second post must meet the held one: wide enough for a loaded machine.
         var server = Start(new ReceiverLimits { BytesInFlight = 1_000_000, BodyDeadline = TimeSpan.FromSeconds(8) });
         using var held = new RawPeer(server.BaseUrl);
+        // "100 Continue" comes once the receiver reads the body, after it took the post's share of the budget: the
+        // second post below cannot be handled first.
+        Assert.StartsWith("HTTP/1.1 100", held.PostHead(HeldBytes, expectContinue: true).ReadHead());
         // All but the last byte, sent at once: far above the rate floor on average, so only a deadline of its own ends it.
-        held.PostHead(HeldBytes).Send(new byte[HeldBytes - 1]);
-        Assert.True(SpinWait.SpinUntil(() => Busy(server), TimeSpan.FromSeconds(10)), "the held post never filled the budget");
+        held.Send(new byte[HeldBytes - 1]);
+
+        using (var second = new RawPeer(server.BaseUrl))
+        {
+            var head = second.PostHead(HeldBytes).Send(Batch.PadRight(HeldBytes)).ReadHead();
+            Assert.StartsWith("HTTP/1.1 503", head);
+            Assert.Contains("Retry-After: 30", head);
+        }
 
         Assert.StartsWith("HTTP/1.1 408", held.ReadToClose());
         using var http = new HttpClient();
         using var after = Post(http, server, Batch);
         Assert.Equal(HttpStatusCode.OK, after.StatusCode);
-    }
-
-    /// <summary>
-    /// Whether a whole second post as large as the held one is refused as too many bytes in flight; one read before the held
-    /// post is simply stored.
-    /// </summary>
-    private static bool Busy(ResourceServer server)
-    {
-        using var second = new RawPeer(server.BaseUrl);
-        var head = second.PostHead(HeldBytes).Send(Batch.PadRight(HeldBytes)).ReadHead();
-        if (!head.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)) return false;
-        Assert.Contains("Retry-After: 30", head);
-        return true;
     }
 
     private static HttpResponseMessage Post(HttpClient http, ResourceServer server, string body) =>
