@@ -17,10 +17,15 @@ public static class BuiltinResources
         if (Cache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
         var file = FindFile(key.Item1, kind);
         if (file is null) return null;
-        var asset = AssetDecoders.Decode(kind, Path.GetFileNameWithoutExtension(file), Path.GetExtension(file), File.ReadAllBytes(file));
+        Asset? asset;
+        try { asset = Decode(kind, file, AssetDecoders.ReadFile(kind, file)); }
+        catch (IOException ex) when (AssetDecoders.StandInFor(kind, file, ex) is { } standIn) { asset = standIn; }
         if (asset is not null) Cache[key] = asset;
         return asset;
     }
+
+    private static Asset? Decode(Type kind, string file, byte[] bytes) =>
+        AssetDecoders.Decode(kind, Path.GetFileNameWithoutExtension(file), Path.GetExtension(file), bytes);
 
     /// <summary>
     /// Reads the file off the main thread and decodes it on the main thread in the post-queue phase.
@@ -35,25 +40,26 @@ public static class BuiltinResources
         var file = FindFile(normalized, typeof(T));
         if (file is null) return Task.FromResult<T?>(null);
         var done = new TaskCompletionSource<T?>();
-        _ = Task.Run(async () =>
+        _ = Task.Run(() =>
         {
             try
             {
-                var bytes = await File.ReadAllBytesAsync(file, cancellationToken).ConfigureAwait(false);
-                MainThread.Post(() => Finish(bytes));
+                var bytes = AssetDecoders.ReadFile(typeof(T), file);
+                MainThread.Post(() => Finish(() => Decode(typeof(T), file, bytes)));
             }
-            catch (OperationCanceledException) { MainThread.Post(() => done.TrySetCanceled(cancellationToken)); }
+            catch (IOException ex) { MainThread.Post(() => Finish(() => AssetDecoders.StandInFor(typeof(T), file, ex) ?? throw ex)); }
             catch (Exception ex) { MainThread.Post(() => done.TrySetException(ex)); }
         }, CancellationToken.None);
         return done.Task;
 
-        void Finish(byte[] bytes)
+        // On the main thread, where decoders and stand-ins may log and touch the engine.
+        void Finish(Func<Asset?> make)
         {
             if (cancellationToken.IsCancellationRequested) { done.TrySetCanceled(cancellationToken); return; }
             try
             {
                 if (Cache.TryGetValue(key, out var again) && !again.IsDestroyed) { done.TrySetResult((T)again); return; }
-                var asset = (T?)AssetDecoders.Decode(typeof(T), Path.GetFileNameWithoutExtension(file), Path.GetExtension(file), bytes);
+                var asset = (T?)make();
                 if (asset is not null) Cache[key] = asset;
                 done.TrySetResult(asset);
             }
