@@ -30,13 +30,14 @@ internal sealed class Identity
         var path = Path.Combine(folder, "identity.json");
         try
         {
-            if (File.Exists(path) && new FileInfo(path).Length <= MaxFileBytes)
+            if (File.Exists(path))
             {
-                var saved = JsonSerializer.Deserialize(File.ReadAllBytes(path), AnalyticsJson.Default.SavedIdentity);
+                var saved = JsonSerializer.Deserialize(BoundedFile.ReadAll(path, MaxFileBytes), AnalyticsJson.Default.SavedIdentity);
                 if (saved is { DistinctId.Length: > 0 }) return new Identity(path, saved.DistinctId, saved.AccountId, isNew: false);
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException) { /* a damaged file means a new identity */ }
+        // A damaged, oversized or unreadable file, or no regular file at all, means a new identity written over it.
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException) { }
         var created = new Identity(path, Guid.NewGuid().ToString("N"), null, isNew: true);
         created.Save();
         return created;
