@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Kiln.Engine;
 
 /// <summary>
@@ -17,15 +19,29 @@ public static class BuiltinResources
         if (Cache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
         var file = FindFile(key.Item1, kind);
         if (file is null) return null;
-        Asset? asset;
-        try { asset = Decode(kind, file, AssetDecoders.ReadFile(kind, file)); }
-        catch (IOException ex) when (AssetDecoders.StandInFor(kind, file, ex) is { } standIn) { asset = standIn; }
+        var asset = ReadAndDecode(kind, file);
         if (asset is not null) Cache[key] = asset;
         return asset;
     }
 
+    /// <summary>The file's asset; for a file its kind cannot read (past its bound, no regular file), the kind's stand-in.</summary>
+    private static Asset? ReadAndDecode(Type kind, string file)
+    {
+        byte[] bytes;
+        try { bytes = AssetDecoders.ReadFile(kind, file); }
+        catch (IOException ex) { return AssetDecoders.StandInFor(kind, file, ex) ?? Rethrown(ex); }
+        return Decode(kind, file, bytes);
+    }
+
     private static Asset? Decode(Type kind, string file, byte[] bytes) =>
         AssetDecoders.Decode(kind, Path.GetFileNameWithoutExtension(file), Path.GetExtension(file), bytes);
+
+    /// <summary>Throws <paramref name="error"/> again as it was first thrown, stack included.</summary>
+    private static Asset Rethrown(Exception error)
+    {
+        ExceptionDispatchInfo.Throw(error);
+        return null!;
+    }
 
     /// <summary>
     /// Reads the file off the main thread and decodes it on the main thread in the post-queue phase.
@@ -47,7 +63,7 @@ public static class BuiltinResources
                 var bytes = AssetDecoders.ReadFile(typeof(T), file);
                 MainThread.Post(() => Finish(() => Decode(typeof(T), file, bytes)));
             }
-            catch (IOException ex) { MainThread.Post(() => Finish(() => AssetDecoders.StandInFor(typeof(T), file, ex) ?? throw ex)); }
+            catch (IOException ex) { MainThread.Post(() => Finish(() => AssetDecoders.StandInFor(typeof(T), file, ex) ?? Rethrown(ex))); }
             catch (Exception ex) { MainThread.Post(() => done.TrySetException(ex)); }
         }, CancellationToken.None);
         return done.Task;
