@@ -93,6 +93,20 @@ public sealed class BoundedFileTests : IDisposable
     }
 
     [Fact]
+    public void A_locked_file_is_created_when_missing_and_a_named_pipe_under_its_name_is_refused_without_waiting()
+    {
+        var path = Path.Combine(_folder, "shared");
+        using (var file = LockedFile.Open(path)) file.Write("one"u8);
+        using (var file = LockedFile.Open(path)) Assert.Equal(3, file.Length);
+        File.Delete(path);
+        using var pipe = NamedPipe.Create(path);
+        if (pipe is null) return;
+
+        var error = Assert.Throws<NotRegularFileException>(() => LockedFile.Open(path));
+        Assert.Equal("a named pipe", error.Kind);
+    }
+
+    [Fact]
     public void A_stream_is_read_up_to_its_limit_and_no_further()
     {
         // A source that would go on for ever: the read stops one byte past the limit.

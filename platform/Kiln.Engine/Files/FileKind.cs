@@ -36,7 +36,10 @@ internal static partial class FileKind
         return attributes.HasFlag(FileAttributes.Device) ? "a device" : null;
     }
 
-    /// <summary>The same for a file opened on Linux: what the descriptor really opened, whatever the name holds now.</summary>
+    /// <summary>
+    /// The same for a file opened on Linux: what the descriptor really opened, whatever the name holds now. A C
+    /// library without the call says nothing; the file was opened without waiting, so a pipe then reads as empty.
+    /// </summary>
     public static string? NotRegular(SafeFileHandle file)
     {
         var buffer = new byte[StatxSize];
@@ -47,6 +50,7 @@ internal static partial class FileKind
             if (Statx((int)file.DangerousGetHandle(), "", AtEmptyPath, StatxType, buffer) != 0)
                 throw new IOException("The opened file cannot be described: " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
         }
+        catch (EntryPointNotFoundException) { return null; }
         finally
         {
             if (added) file.DangerousRelease();
