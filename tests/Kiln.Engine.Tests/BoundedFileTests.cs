@@ -93,11 +93,19 @@ public sealed class BoundedFileTests : IDisposable
     }
 
     [Fact]
-    public void A_locked_file_is_created_when_missing_and_a_named_pipe_under_its_name_is_refused_without_waiting()
+    public void A_locked_file_is_created_when_missing_held_by_one_handle_at_a_time_and_a_named_pipe_under_its_name_is_refused()
     {
         var path = Path.Combine(_folder, "shared");
         using (var file = LockedFile.Open(path)) file.Write("one"u8);
-        using (var file = LockedFile.Open(path)) Assert.Equal(3, file.Length);
+        using (var held = LockedFile.Open(path))
+        {
+            Assert.Equal(3, held.Length);
+            // Another holder (another process, as the lock sees it) waits for its bound and no longer.
+            if (OperatingSystem.IsLinux())
+                Assert.Equal($"'{path}' stayed locked by another process for 0.2 s.",
+                    Assert.Throws<IOException>(() => LockedFile.Open(path, TimeSpan.FromSeconds(0.2))).Message);
+        }
+        using (var again = LockedFile.Open(path, TimeSpan.FromSeconds(60))) Assert.Equal(3, again.Length);
         File.Delete(path);
         using var pipe = NamedPipe.Create(path);
         if (pipe is null) return;

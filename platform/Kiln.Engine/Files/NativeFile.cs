@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -19,11 +20,13 @@ internal static partial class NativeFile
     private const int CloseOnExec = 0x80000;
 
     private const int LockExclusive = 2;
+    private const int LockNonBlocking = 4;
     private const int NewFileMode = 0x1B6; // rw-rw-rw-, less the umask: what the runtime's open creates
 
     private const int EPERM = 1;
     private const int ENOENT = 2;
     private const int EINTR = 4;
+    private const int EWOULDBLOCK = 11;
     private const int EACCES = 13;
     private const int ENOTDIR = 20;
     private const int ENAMETOOLONG = 36;
@@ -53,18 +56,35 @@ internal static partial class NativeFile
         }
     }
 
-    /// <summary>Waits until <paramref name="file"/> holds the exclusive lock of its file; closing it lets the lock go.</summary>
-    public static void LockExclusively(SafeFileHandle file, string path)
+    /// <summary>
+    /// Waits until <paramref name="file"/> holds the exclusive lock of its file, for at most <paramref name="wait"/>;
+    /// closing the file lets the lock go. A lock still held by another process after the wait (one stopped in a
+    /// debugger, say) is an <see cref="IOException"/>; the caller closes the file, and the descriptor then goes
+    /// (lock and all) as soon as the waiting call returns, which holds a reference to it until then.
+    /// </summary>
+    public static void LockExclusively(SafeFileHandle file, string path, TimeSpan wait)
+    {
+        if (Lock(file, LockExclusive | LockNonBlocking, path)) return;
+        // Held by another: its hold is one short change, so the wait is on a worker, bounded here.
+        var locking = Task.Run(() => Lock(file, LockExclusive, path));
+        if (Task.WaitAny([locking], wait) < 0) throw new IOException($"'{path}' stayed locked by another process for {wait.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s.");
+        locking.GetAwaiter().GetResult();
+    }
+
+    /// <summary>True once the lock is held; false when it is held elsewhere and the call was not to wait.</summary>
+    private static bool Lock(SafeFileHandle file, int operation, string path)
     {
         var added = false;
         file.DangerousAddRef(ref added);
         try
         {
-            while (Flock((int)file.DangerousGetHandle(), LockExclusive) != 0)
+            while (Flock((int)file.DangerousGetHandle(), operation) != 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
+                if (errno == EWOULDBLOCK) return false;
                 if (errno != EINTR) throw new IOException($"'{path}' cannot be locked: {Marshal.GetPInvokeErrorMessage(errno)}");
             }
+            return true;
         }
         finally
         {
