@@ -183,6 +183,8 @@ public sealed class QueueTests : EngineTest
         Assert.Equal(expected.Where(n => n![0] == 'b'), sent.Where(n => n![0] == 'b'));
         Assert.Equal(expected.Where(n => n![0] == 'a'), sent.Where(n => n![0] == 'a'));
         Assert.Equal(0, AnalyticsClient.QueuedCount(SecondAppId));
+        // One device, one identity.
+        Assert.Single(receiver.Events().Select(e => e.GetProperty("#distinct_id").GetString()).Distinct());
     }
 
     [Fact]
