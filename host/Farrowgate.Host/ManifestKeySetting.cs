@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kiln.Engine;
 
 namespace Farrowgate.Host;
 
@@ -21,9 +22,15 @@ public static class ManifestKeySetting
         string pem;
         try
         {
-            pem = BoundedFile.Read(path, MaxFileBytes, $"{key}: '{path}'") is { } bytes
-                ? System.Text.Encoding.UTF8.GetString(bytes)
-                : throw new ArgumentException($"{key}: '{path}' is not a public key: larger than {MaxFileBytes / 1024} KiB.");
+            pem = System.Text.Encoding.UTF8.GetString(BoundedFile.ReadAll(path, MaxFileBytes));
+        }
+        catch (FileTooLargeException)
+        {
+            throw new ArgumentException($"{key}: '{path}' is not a public key: larger than {MaxFileBytes / 1024} KiB.");
+        }
+        catch (NotRegularFileException ex)
+        {
+            throw new ArgumentException($"{key}: '{path}' is not a regular file: it is {ex.Kind}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -89,7 +89,7 @@ public static class SamplePackage
         public SampleBuild? Current(string listing)
         {
             if (ReadStamp() is not { } stamp || stamp.Listing != listing || !Complete) return null;
-            if (ReadSmall(PublicKey, MaxKeyBytes, "The sample build's public key") is not { } key) return null;
+            if (ReadSmall(PublicKey, MaxKeyBytes) is not { } key) return null;
             return new SampleBuild(Root, Encoding.UTF8.GetString(key), stamp.Version);
         }
 
@@ -100,7 +100,7 @@ public static class SamplePackage
         /// <summary>The stamp's version line and the listing after it; null when there is none.</summary>
         private (string Version, string Listing)? ReadStamp()
         {
-            if (ReadSmall(Stamp, MaxStampBytes, "The sample build's stamp") is not { } bytes) return null;
+            if (ReadSmall(Stamp, MaxStampBytes) is not { } bytes) return null;
             var text = Encoding.UTF8.GetString(bytes);
             var newline = text.IndexOf('\n');
             return newline > 0 ? (text[..newline], text[(newline + 1)..]) : null;
@@ -109,10 +109,10 @@ public static class SamplePackage
         /// <summary>
         /// The file's bytes; null when it is missing, too large or no regular file, which the build then replaces.
         /// </summary>
-        private static byte[]? ReadSmall(string path, int maxBytes, string what)
+        private static byte[]? ReadSmall(string path, int maxBytes)
         {
-            try { return File.Exists(path) ? BoundedFile.Read(path, maxBytes, what) : null; }
-            catch (Exception ex) when (ex is FileNotFoundException or ArgumentException) { return null; }
+            try { return File.Exists(path) ? BoundedFile.ReadAll(path, maxBytes) : null; }
+            catch (Exception ex) when (ex is FileNotFoundException or FileTooLargeException or NotRegularFileException) { return null; }
         }
 
         public void WriteStamp(string version, string listing)

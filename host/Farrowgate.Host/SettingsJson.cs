@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Unicode;
+using Kiln.Engine;
 
 namespace Farrowgate.Host;
 
@@ -23,7 +24,9 @@ public static class SettingsJson
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         if (!File.Exists(file)) return values;
         byte[] bytes;
-        try { bytes = BoundedFile.Read(file, MaxBytes, file) ?? throw new ArgumentException($"{file} is larger than {MaxBytes / 1024} KiB."); }
+        try { bytes = BoundedFile.ReadAll(file, MaxBytes); }
+        catch (FileTooLargeException) { throw new ArgumentException($"{file} is larger than {MaxBytes / 1024} KiB."); }
+        catch (NotRegularFileException ex) { throw new ArgumentException($"{file} is not a regular file: it is {ex.Kind}."); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ArgumentException($"{file} cannot be read: {ex.Message}"); }
         var text = bytes.AsMemory();
         if (text.Span.StartsWith(ByteOrderMark)) text = text[ByteOrderMark.Length..];

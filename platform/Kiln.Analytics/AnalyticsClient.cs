@@ -98,6 +98,7 @@ public static class AnalyticsClient
         {
             if (endSession) instance.Shutdown(wait);
             else instance.PersistPending();
+            instance.ReleaseSending();
         }
         Instances.Clear();
     }

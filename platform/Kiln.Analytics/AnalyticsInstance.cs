@@ -7,7 +7,9 @@ namespace Kiln.Analytics;
 /// <summary>
 /// One initialised client: its properties, identity and queue. Events are built on the main thread and kept in
 /// memory until the frame pump hands them to a background send, which first appends them to the disk queue and
-/// only removes them from it once the receiver has accepted them.
+/// only removes them from it once the receiver has accepted them. Of the processes using one queue folder (two
+/// game windows on one data folder) only the one holding the folder's sender lock sends; the others append their
+/// events to the same queue, and one of them takes the lock over when it comes free.
 /// </summary>
 internal sealed class AnalyticsInstance
 {
@@ -19,12 +21,14 @@ internal sealed class AnalyticsInstance
     private readonly HashSet<AutoTrackEvent> _autoTrack = new();
     private readonly Uri? _receiver;
     private readonly double _startedAt;
+    private readonly string _senderLockPath;
     private Func<IReadOnlyDictionary<string, object?>>? _dynamicProperties;
     private Task? _inFlight;
     private bool _busy;
     private bool _diskHasEvents;
     private double _nextAttempt;
     private int _failures;
+    private FileStream? _senderLock;
 
     public AnalyticsInstance(AnalyticsConfig config)
     {
@@ -32,6 +36,9 @@ internal sealed class AnalyticsInstance
         var folder = config.QueueFolder ?? Path.Combine(App.PersistentDataPath, "analytics", FolderName(config.AppId));
         Queue = new EventQueueFile(folder);
         Identity = Identity.LoadOrCreate(folder);
+        _senderLockPath = Path.Combine(folder, "sender.lock");
+        _senderLock = SenderLock.TryTake(_senderLockPath);
+        if (_senderLock is null) Log.Warning("[Analytics] another process is sending this queue folder's events; this one adds its events to the queue and leaves the sending to it");
         if (ReceiverAddress.TryParse(config.ReceiverUrl, out var uri, out var problem)) _receiver = uri;
         else Log.Error($"[Analytics] events are kept on disk and not sent: {problem}");
         _diskHasEvents = Queue.HasEvents;
@@ -47,7 +54,10 @@ internal sealed class AnalyticsInstance
         get { lock (_pendingGate) return _pending.Count; }
     }
 
-    public bool IsIdle => !_busy && PendingInMemory == 0 && !_diskHasEvents;
+    /// <summary>Whether this instance sends its folder's queue; one that does not only appends to it.</summary>
+    private bool IsSender => _senderLock is not null;
+
+    public bool IsIdle => !_busy && PendingInMemory == 0 && (!_diskHasEvents || !IsSender);
 
     // A folder per app without writing the app id itself to disk paths.
     private static string FolderName(string appId) =>
@@ -135,10 +145,11 @@ internal sealed class AnalyticsInstance
     public void Pump(double now)
     {
         if (_busy || _receiver is null || now < _nextAttempt) return;
-        if (PendingInMemory == 0 && !_diskHasEvents) return;
+        if (PendingInMemory == 0 && !(_diskHasEvents && IsSender)) return;
+        TakeOverSending();
         var lines = TakePending();
         _busy = true;
-        var receiver = _receiver;
+        var receiver = IsSender ? _receiver : null;
         _inFlight = Task.Run(async () =>
         {
             var result = await WriteAndSendAsync(receiver, lines).ConfigureAwait(false);
@@ -146,9 +157,19 @@ internal sealed class AnalyticsInstance
         });
     }
 
+    /// <summary>Takes the sender lock if the process that held it has let it go, with the queue as it left it.</summary>
+    private void TakeOverSending()
+    {
+        if (IsSender || SenderLock.TryTake(_senderLockPath) is not { } taken) return;
+        _senderLock = taken;
+        Queue.Reload();
+        _diskHasEvents = Queue.HasEvents;
+    }
+
     private sealed record SendResult(int Sent, int Dropped, int Damaged, bool Failed, string Detail, bool Remaining);
 
-    private async Task<SendResult> WriteAndSendAsync(Uri receiver, List<string> lines)
+    /// <summary>Appends <paramref name="lines"/> to the disk queue, then sends it to <paramref name="receiver"/>, if any.</summary>
+    private async Task<SendResult> WriteAndSendAsync(Uri? receiver, List<string> lines)
     {
         try { Queue.Append(lines); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -157,6 +178,7 @@ internal sealed class AnalyticsInstance
             lock (_pendingGate) _pending.InsertRange(0, lines);
             return new SendResult(0, 0, 0, true, ex.Message, true);
         }
+        if (receiver is null) return new SendResult(0, 0, 0, false, "", false);
         int sent = 0, dropped = 0, damaged = 0;
         try
         {
@@ -208,15 +230,28 @@ internal sealed class AnalyticsInstance
             Track("app_end", [KeyValuePair.Create<string, object?>("#duration", Math.Round(GameTime.RealtimeSinceStartup - _startedAt, 3))]);
         try { _inFlight?.Wait(wait); } catch (AggregateException) { }
         var lines = TakePending();
-        if (_receiver is { } receiver && (_inFlight is null || _inFlight.IsCompleted))
+        if (_receiver is { } receiver && IsSender && (_inFlight is null || _inFlight.IsCompleted))
         {
             // The batch reaches the disk queue before the send starts, so a send cut short loses nothing.
             var last = Task.Run(() => WriteAndSendAsync(receiver, lines));
+            _inFlight = last;
             try { last.Wait(wait); } catch (AggregateException) { }
             PersistPending();
             return;
         }
         PersistPending(lines);
+    }
+
+    /// <summary>
+    /// Lets the sender lock go, once no send of this instance runs any more: another process that took it while a
+    /// send cut short by the shutdown still ran could send that batch a second time.
+    /// </summary>
+    public void ReleaseSending()
+    {
+        if (_senderLock is not { } held) return;
+        _senderLock = null;
+        if (_inFlight is { IsCompleted: false } running) running.ContinueWith(_ => held.Dispose(), TaskScheduler.Default);
+        else held.Dispose();
     }
 
     /// <summary>Writes what is still in memory to the disk queue, on the calling thread (exit and crash paths).</summary>

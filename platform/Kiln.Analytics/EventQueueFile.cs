@@ -9,8 +9,10 @@ namespace Kiln.Analytics;
 /// The file is UTF-8 bytes and nothing else: no byte-order mark is looked for, and a line that is not valid UTF-8
 /// holding one JSON object is damaged and skipped. Appends go to the end; a sent batch is removed from the front by
 /// moving the read mark kept in "events.sent" (replaced whole), so removing a batch costs what the batch costs.
-/// Once everything is sent the file is replaced by an empty one and the mark goes. A crash at any point leaves
-/// the events after the last mark written; an accepted batch whose mark was not yet written is sent again.
+/// Once everything is sent the file is emptied and the mark goes. A crash at any point leaves the events after
+/// the last mark written; an accepted batch whose mark was not yet written is sent again. Other processes of the
+/// app may append to the same file (only one of them sends): every append, read and emptying holds the file's
+/// lock, so appends never interleave, a read never sees half an append, and an emptying never drops one.
 /// </summary>
 internal sealed class EventQueueFile
 {
@@ -28,15 +30,12 @@ internal sealed class EventQueueFile
     /// <summary>Where the first line not yet accepted begins.</summary>
     private long _start;
 
-    /// <summary>The mark file on disk says nothing about the file as it is (emptied, past its end, damaged).</summary>
-    private bool _markOutdated;
-
     public EventQueueFile(string folder)
     {
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, "events.jsonl");
         _markPath = Path.Combine(folder, "events.sent");
-        _start = ReadMark();
+        Reload();
     }
 
     public string FilePath { get; }
@@ -46,9 +45,9 @@ internal sealed class EventQueueFile
         if (lines.Count == 0) return;
         lock (_gate)
         {
+            using var stream = LockedFile.Open(FilePath);
             // An outdated mark must be gone before the file grows past it, or a restart would skip what it covers.
-            ClearOutdatedMark();
-            using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            ClearOutdatedMark(stream.Length);
             // A line cut short by a crash must not swallow the next one.
             var needsBreak = false;
             if (stream.Length > 0)
@@ -63,6 +62,12 @@ internal sealed class EventQueueFile
             stream.Write(Encoding.UTF8.GetBytes(text.ToString()));
             stream.Flush(flushToDisk: true);
         }
+    }
+
+    /// <summary>Takes the read mark from the disk again: another process's sending may have moved it.</summary>
+    public void Reload()
+    {
+        lock (_gate) _start = ReadMark();
     }
 
     public bool HasEvents
@@ -85,7 +90,8 @@ internal sealed class EventQueueFile
             long spanned = 0;
             var damaged = 0;
             if (!File.Exists(FilePath)) return (events, 0, 0);
-            using var lines = new QueueLines(FilePath, _start, MaxLineBytes);
+            using var file = LockedFile.Open(FilePath);
+            var lines = new QueueLines(file, _start, MaxLineBytes);
             while (events.Count < max && lines.Next() is { } line)
             {
                 // A batch stays within a post's limit: its array is the lines spanned (each newline a comma or the
@@ -105,24 +111,26 @@ internal sealed class EventQueueFile
         if (bytes <= 0) return;
         lock (_gate)
         {
+            using var file = LockedFile.Open(FilePath);
             var next = _start + bytes;
-            if (next < new FileInfo(FilePath).Length)
+            if (next < file.Length)
             {
                 AtomicFile.Write(_markPath, Encoding.ASCII.GetBytes(next.ToString(CultureInfo.InvariantCulture)));
                 _start = next;
                 return;
             }
-            // All sent: the file is emptied first, so a crash before the mark goes leaves it past the end, where it
-            // counts for nothing.
-            AtomicFile.Write(FilePath, ReadOnlySpan<byte>.Empty);
+            // All sent: emptied in place, where other processes append under the same lock, and before the mark
+            // goes, so a crash in between leaves the mark past the end, where it counts for nothing.
+            file.SetLength(0);
+            file.Flush(flushToDisk: true);
             _start = 0;
-            _markOutdated = true;
-            try { ClearOutdatedMark(); }
+            AtomicFile.RemoveLeftovers(FilePath);
+            try { ClearOutdatedMark(0); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the next append clears it */ }
         }
     }
 
-    /// <summary>The lines not yet accepted, damaged ones included.</summary>
+    /// <summary>The lines not yet accepted, damaged ones included; none in a queue file that cannot be read.</summary>
     public int Count
     {
         get
@@ -130,11 +138,17 @@ internal sealed class EventQueueFile
             lock (_gate)
             {
                 if (!File.Exists(FilePath)) return 0;
-                using var lines = new QueueLines(FilePath, _start, MaxLineBytes);
-                var count = 0;
-                while (lines.Next() is { } line)
-                    if (line.Length > 0) count++;
-                return count;
+                try
+                {
+                    using var file = LockedFile.Open(FilePath);
+                    // The mark on disk: in a process that does not send, the sending one moves it.
+                    var lines = new QueueLines(file, MarkIn(file.Length) ?? 0, MaxLineBytes);
+                    var count = 0;
+                    while (lines.Next() is { } line)
+                        if (line.Length > 0) count++;
+                    return count;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
             }
         }
     }
@@ -147,30 +161,26 @@ internal sealed class EventQueueFile
     {
         if (!File.Exists(_markPath)) return 0;
         var length = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
-        var mark = TryReadMark();
-        if (mark <= length) return mark.Value;
-        if (mark is null && length > 0) Log.Warning("[Analytics] the queue's read mark is damaged; its events are sent from the start");
-        _markOutdated = true;
+        if (MarkIn(length) is { } mark) return mark;
+        if (TryReadMark() is null && length > 0) Log.Warning("[Analytics] the queue's read mark is damaged; its events are sent from the start");
         return 0;
     }
 
-    private void ClearOutdatedMark()
+    /// <summary>The mark on disk when it describes a file of <paramref name="length"/> bytes; null otherwise.</summary>
+    private long? MarkIn(long length) => TryReadMark() is { } mark && mark <= length ? mark : null;
+
+    /// <summary>Removes a mark that says nothing about the file as it is (emptied, past its end, damaged).</summary>
+    private void ClearOutdatedMark(long length)
     {
-        if (!_markOutdated) return;
-        AtomicFile.Delete(_markPath);
-        _markOutdated = false;
+        if (File.Exists(_markPath) && MarkIn(length) is null) AtomicFile.Delete(_markPath);
     }
 
     private long? TryReadMark()
     {
         try
         {
-            using var stream = new FileStream(_markPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-            var buffer = new byte[MaxMarkBytes + 1];
-            var filled = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-            return filled <= MaxMarkBytes && long.TryParse(buffer.AsSpan(0, filled), NumberStyles.None, CultureInfo.InvariantCulture, out var mark)
-                ? mark
-                : null;
+            var bytes = BoundedFile.ReadAll(_markPath, MaxMarkBytes);
+            return long.TryParse(bytes, NumberStyles.None, CultureInfo.InvariantCulture, out var mark) ? mark : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }

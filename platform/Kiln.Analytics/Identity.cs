@@ -28,18 +28,29 @@ internal sealed class Identity
     public static Identity LoadOrCreate(string folder)
     {
         var path = Path.Combine(folder, "identity.json");
+        if (Load(path) is { } saved) return saved;
+        var created = new Identity(path, Guid.NewGuid().ToString("N"), null, isNew: true);
+        // A damaged file is replaced. A missing one is written only if still missing: of two processes starting at
+        // once on a new folder, the first identity written is the device's, and the other process takes it.
+        if (File.Exists(path)) created.Save();
+        else if (!AtomicFile.WriteNew(path, created.Serialized()))
+        {
+            if (Load(path) is { } first) return first;
+            created.Save();
+        }
+        return created;
+    }
+
+    /// <summary>The saved identity; null when there is none, or it is damaged, oversized, unreadable or no regular file.</summary>
+    private static Identity? Load(string path)
+    {
         try
         {
-            if (File.Exists(path) && new FileInfo(path).Length <= MaxFileBytes)
-            {
-                var saved = JsonSerializer.Deserialize(File.ReadAllBytes(path), AnalyticsJson.Default.SavedIdentity);
-                if (saved is { DistinctId.Length: > 0 }) return new Identity(path, saved.DistinctId, saved.AccountId, isNew: false);
-            }
+            if (!File.Exists(path)) return null;
+            var saved = JsonSerializer.Deserialize(BoundedFile.ReadAll(path, MaxFileBytes), AnalyticsJson.Default.SavedIdentity);
+            return saved is { DistinctId.Length: > 0 } ? new Identity(path, saved.DistinctId, saved.AccountId, isNew: false) : null;
         }
-        catch (Exception ex) when (ex is JsonException or IOException) { /* a damaged file means a new identity */ }
-        var created = new Identity(path, Guid.NewGuid().ToString("N"), null, isNew: true);
-        created.Save();
-        return created;
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException) { return null; }
     }
 
     public void Login(string accountId)
@@ -48,8 +59,8 @@ internal sealed class Identity
         Save();
     }
 
-    private void Save()
-    {
-        AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(new SavedIdentity { DistinctId = DistinctId, AccountId = AccountId }, AnalyticsJson.Default.SavedIdentity));
-    }
+    private void Save() => AtomicFile.Write(_path, Serialized());
+
+    private byte[] Serialized() =>
+        JsonSerializer.SerializeToUtf8Bytes(new SavedIdentity { DistinctId = DistinctId, AccountId = AccountId }, AnalyticsJson.Default.SavedIdentity);
 }

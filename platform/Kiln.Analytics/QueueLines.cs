@@ -6,9 +6,10 @@ namespace Kiln.Analytics;
 
 /// <summary>
 /// Reads the queue file's lines as bytes from a place in it onwards. A line longer than the bound is passed over
-/// without being held and comes back damaged; nothing is decoded but a whole, valid line.
+/// without being held and comes back damaged; nothing is decoded but a whole, valid line. The caller opens the
+/// file (holding its lock) and closes it.
 /// </summary>
-internal sealed class QueueLines : IDisposable
+internal sealed class QueueLines
 {
     private readonly FileStream _file;
     private readonly int _maxLine;
@@ -17,9 +18,9 @@ internal sealed class QueueLines : IDisposable
     private int _end;
     private bool _atEnd;
 
-    public QueueLines(string path, long start, int maxLine)
+    public QueueLines(FileStream file, long start, int maxLine)
     {
-        _file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        _file = file;
         _file.Position = Math.Min(start, _file.Length);
         _maxLine = maxLine;
         _buffer = new byte[Math.Min(64 * 1024, maxLine + 1)];
@@ -81,6 +82,4 @@ internal sealed class QueueLines : IDisposable
         }
         catch (JsonException) { return false; }
     }
-
-    public void Dispose() => _file.Dispose();
 }

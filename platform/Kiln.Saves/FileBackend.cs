@@ -103,9 +103,10 @@ internal static class FileBackend
     private static SaveFileCopy? ReadFromDisk(string path, SaveCompression compression)
     {
         FileStream file;
-        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1); }
+        try { file = BoundedFile.OpenRead(path); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
+        catch (NotRegularFileException ex) { throw SaveDocument.Unreadable(path, $"it is {ex.Kind}, not a regular file", ex); }
         using (file)
         {
             // Taken from the open file, so they describe exactly the contents read below.
@@ -115,10 +116,10 @@ internal static class FileBackend
             {
                 using var gzip = new GZipStream(file, CompressionMode.Decompress, leaveOpen: true);
                 // Save documents are text of a few repeated shapes: gzip keeps about a quarter of it.
-                try { json = SaveJson.ReadAtMost(gzip, SaveDocument.MaxBytes, stamp.Length * 4); }
+                try { json = BoundedFile.ReadAtMost(gzip, SaveDocument.MaxBytes, stamp.Length * 4); }
                 catch (InvalidDataException ex) { throw SaveDocument.Unreadable(path, "it is not valid gzip data (" + ex.Message + ")", ex); }
             }
-            else json = stamp.Length > SaveDocument.MaxBytes ? null : SaveJson.ReadAtMost(file, SaveDocument.MaxBytes, stamp.Length);
+            else json = stamp.Length > SaveDocument.MaxBytes ? null : BoundedFile.ReadAtMost(file, SaveDocument.MaxBytes, stamp.Length);
             if (json is null) throw SaveDocument.TooLarge(path);
             return SaveFileCopy.Parse(json, path, stamp, compression);
         }

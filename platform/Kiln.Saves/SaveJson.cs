@@ -37,25 +37,6 @@ internal static class SaveJson
         return output.ToArray();
     }
 
-    /// <summary>
-    /// Everything <paramref name="source"/> yields, or null as soon as it yields more than <paramref name="limit"/>
-    /// bytes: never more than the limit (and one read buffer) is held, however far the source would go on.
-    /// <paramref name="expected"/> sizes the buffer up front; when the source yields exactly that, it is returned
-    /// without a copy.
-    /// </summary>
-    public static byte[]? ReadAtMost(Stream source, int limit, long expected)
-    {
-        using var output = new MemoryStream((int)Math.Clamp(expected, 0, limit));
-        var buffer = new byte[81920];
-        int read;
-        while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            if (output.Length + read > limit) return null;
-            output.Write(buffer, 0, read);
-        }
-        return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
-    }
-
     public static byte[] Encode<T>(T value, SaveCompression compression)
     {
         var json = JsonSerializer.SerializeToUtf8Bytes(value, Options);

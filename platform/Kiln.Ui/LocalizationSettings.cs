@@ -14,7 +14,7 @@ public sealed class LocalizationSettings : Asset
     public const string DefaultAotFolder = "Assets/Resources/Localization/";
     public const string DefaultHotFolder = "Assets/ArtsHot/Localization/";
 
-    static LocalizationSettings() => AssetDecoders.Register(typeof(LocalizationSettings), [".json"], Decode);
+    static LocalizationSettings() => AssetDecoders.Register(typeof(LocalizationSettings), [".json"], Decode, MaxBytes, Unreadable);
 
     public LocalizationSettings(string aotFolder = DefaultAotFolder, string hotFolder = DefaultHotFolder)
     {
@@ -32,8 +32,10 @@ public sealed class LocalizationSettings : Asset
     /// <summary>The settings among the built-in resources, or the defaults when there are none.</summary>
     public static LocalizationSettings Current => BuiltinResources.Load<LocalizationSettings>(ResourcePath) ?? new LocalizationSettings();
 
-    /// <summary>Far above two folder names; a larger file is not a settings file.</summary>
+    /// <summary>Far above two folder names; a larger file is not a settings file, and no more of it is read.</summary>
     internal const int MaxBytes = 64 * 1024;
+
+    private static readonly string TooLarge = $"The file is larger than {MaxBytes} bytes.";
 
     /// <summary>
     /// The settings in <paramref name="bytes"/>. A file that cannot be them is reported once, as the launcher
@@ -43,16 +45,23 @@ public sealed class LocalizationSettings : Asset
     private static LocalizationSettings Decode(string name, byte[] bytes)
     {
         try { return Read(bytes); }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
-        {
-            Log.Error("LocalizationSettings 配置文件格式错误 path: " + ResourcePath + ".json " + ex.Message);
-            return new LocalizationSettings();
-        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException) { return Defaults(ex.Message); }
+    }
+
+    /// <summary>A file that is too large or no regular file (a named pipe is never waited on) is malformed too.</summary>
+    private static LocalizationSettings Unreadable(string name, IOException error) =>
+        Defaults(error is FileTooLargeException ? TooLarge : error.Message);
+
+    private static LocalizationSettings Defaults(string reason)
+    {
+        Log.Error("LocalizationSettings 配置文件格式错误 path: " + ResourcePath + ".json " + reason);
+        return new LocalizationSettings();
     }
 
     private static LocalizationSettings Read(byte[] bytes)
     {
-        if (bytes.Length > MaxBytes) throw new FormatException($"The file is larger than {MaxBytes} bytes.");
+        // Bytes from a package come unbounded; a file among the built-in resources is never read past the bound.
+        if (bytes.Length > MaxBytes) throw new FormatException(TooLarge);
         using var document = JsonDocument.Parse(bytes);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"The top level is {root.ValueKind}, not an object.");

@@ -116,6 +116,101 @@ public sealed class QueueTests : EngineTest
         Assert.Equal(0, AnalyticsClient.QueuedCount());
     }
 
+    [Theory]
+    [InlineData("identity.json")]
+    [InlineData("events.sent")]
+    public void A_state_file_that_is_a_named_pipe_is_passed_over_without_waiting_for_a_writer_and_events_go_out(string name)
+    {
+        using var pipe = NamedPipe.Create(Path.Combine(QueueFolder, name));
+        if (pipe is null) return;
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        AnalyticsClient.Track("one");
+        StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+
+        Assert.Equal(["one"], Names(receiver));
+    }
+
+    [Fact]
+    public void A_queue_file_that_is_a_named_pipe_fails_the_send_naming_it_without_waiting_for_a_writer()
+    {
+        using var pipe = NamedPipe.Create(QueuePath);
+        if (pipe is null) return;
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        AnalyticsClient.Track("kept");
+        StepUntil(() => Logs.Texts().Any(t => t.StartsWith("[Analytics] send failed", StringComparison.Ordinal)), 3000, "the send to fail");
+
+        Assert.Contains($"[Analytics] send failed ('{QueuePath}' is not a regular file: it is a named pipe.); retrying later", Logs.Texts());
+        Assert.Empty(Names(receiver));
+        Assert.Equal(1, AnalyticsClient.QueuedCount());
+    }
+
+    /// <summary>A second client on the queue folder: a second game process on one data folder, as far as the folder can tell.</summary>
+    private void InitSecond(string url) =>
+        AnalyticsClient.Init(new AnalyticsConfig(SecondAppId, url) { QueueFolder = QueueFolder, FlushIntervalSeconds = 0.01f, BatchSize = 5 });
+
+    private const string SecondAppId = "fedcba9876543210fedcba9876543210";
+
+    [Fact]
+    public void Two_clients_on_one_queue_folder_lose_no_event_and_send_none_twice_and_the_second_sends_once_the_first_is_gone()
+    {
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url, batchSize: 5);
+        InitSecond(receiver.Url);
+        Assert.Equal(["[Analytics] another process is sending this queue folder's events; this one adds its events to the queue and leaves the sending to it"],
+            Logs.Texts(LogLevel.Warning));
+
+        // Both record while the first sends: their appends and its removals of sent batches interleave.
+        const int Rounds = 40;
+        var expected = new List<string>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            foreach (var (instance, prefix) in new[] { (AppId, "a"), (SecondAppId, "b") })
+                for (var i = 0; i < 3; i++)
+                {
+                    AnalyticsClient.Track($"{prefix}{round * 3 + i}", instanceId: instance);
+                    expected.Add($"{prefix}{round * 3 + i}");
+                }
+            Step();
+        }
+        StepUntil(() => AnalyticsClient.IsIdle(AppId) && AnalyticsClient.IsIdle(SecondAppId), 3000, "both clients to write their events");
+        StepUntil(() => Names(receiver).Count >= expected.Count, 3000, "the first client to send every event");
+        Step(20);
+        var sent = Names(receiver);
+        Assert.Equal(expected.Order(), sent.Order());
+        // Each client's events go in the order it recorded them.
+        Assert.Equal(expected.Where(n => n![0] == 'b'), sent.Where(n => n![0] == 'b'));
+        Assert.Equal(expected.Where(n => n![0] == 'a'), sent.Where(n => n![0] == 'a'));
+        Assert.Equal(0, AnalyticsClient.QueuedCount(SecondAppId));
+        // One device, one identity.
+        Assert.Single(receiver.Events().Select(e => e.GetProperty("#distinct_id").GetString()).Distinct());
+    }
+
+    [Fact]
+    public void A_client_that_finds_the_folder_taken_keeps_its_events_in_the_queue_and_sends_them_once_the_folder_comes_free()
+    {
+        using var receiver = TestReceiver.Start(TempRoot);
+        Directory.CreateDirectory(QueueFolder);
+        // Held as the sending process holds it.
+        var taken = new FileStream(Path.Combine(QueueFolder, "sender.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        Init(receiver.Url);
+        AnalyticsClient.Track("while_taken_1");
+        AnalyticsClient.Track("while_taken_2");
+        StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the events to reach the queue");
+        Step(20);
+        Assert.Empty(Names(receiver));
+        Assert.Equal(2, File.ReadAllLines(QueuePath).Length);
+        Assert.Equal(2, AnalyticsClient.QueuedCount());
+
+        taken.Dispose();
+        AnalyticsClient.Track("after");
+        StepUntil(() => Names(receiver).Count == 3 && AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+        Step(20);
+        Assert.Equal(["while_taken_1", "while_taken_2", "after"], Names(receiver));
+        Assert.Single(Logs.Texts(LogLevel.Warning), w => w.Contains("another process is sending", StringComparison.Ordinal));
+    }
+
     public override void Dispose()
     {
         AnalyticsClient.Shutdown(TimeSpan.FromSeconds(1));

@@ -373,6 +373,29 @@ public sealed class HostUpdateTests : PackageTest
     }
 
     [Fact]
+    public void State_files_that_are_named_pipes_are_repaired_without_waiting_for_a_writer()
+    {
+        BuildTwoBundles("1.0.0");
+        Succeeded(Download(OpenHost("1.0.0")));
+        File.Delete(CacheFile("active.version"));
+        File.Delete(CacheFile("highest.sequence"));
+        using var version = NamedPipe.Create(CacheFile("active.version"));
+        using var sequence = NamedPipe.Create(CacheFile("highest.sequence"));
+        if (version is null) return;
+
+        using var again = Restart();
+        var reopened = PackageRegistry.Create(PackageSite.Package);
+        Run(again, reopened.Open(PackageOpenOptions.ForHost(Fixture.Hosts)));
+        Assert.Equal(OperationStatus.Succeeded, Run(again, reopened.SwitchToVersion("1.0.0")).Status);
+
+        Assert.Equal(("1.0.0", "1"), (File.ReadAllText(CacheFile("active.version")), File.ReadAllText(CacheFile("highest.sequence"))));
+        var warnings = Logs.Texts(LogLevel.Warning).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Single(warnings, w => w.Contains($"'{CacheFile("active.version")}' holds no valid version; removed"));
+        Assert.Single(warnings, w => w.Contains($"'{CacheFile("highest.sequence")}' holds no valid release sequence; rebuilt"));
+    }
+
+    [Fact]
     public void A_plan_after_a_restart_with_nothing_changed_reads_no_cached_bundle_and_one_with_another_stamp_is_hashed_once()
     {
         BuildTwoBundles("1.0.0");

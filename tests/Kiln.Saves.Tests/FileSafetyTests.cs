@@ -38,6 +38,15 @@ public sealed class FileSafetyTests : SaveTest
         };
     }
 
+    /// <summary>The operations that read the file first: each must fail on a file that cannot be read.</summary>
+    private static Action[] EveryReadingOperation(SaveSettings s) =>
+    [
+        () => SaveSerializer.Load<int>("k", s),
+        () => SaveSerializer.KeyExists("k", s),
+        () => SaveSerializer.Save("k", 2, s),
+        () => SaveSerializer.DeleteKey("k", s),
+    ];
+
     [Theory, MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_fails_load_key_test_save_and_delete_key_naming_it_and_is_never_overwritten(string what, byte[] contents)
     {
@@ -47,13 +56,7 @@ public sealed class FileSafetyTests : SaveTest
         File.WriteAllBytes(path, contents);
         var s = FileIn(folder);
 
-        foreach (var op in new Action[]
-                 {
-                     () => SaveSerializer.Load<int>("k", s),
-                     () => SaveSerializer.KeyExists("k", s),
-                     () => SaveSerializer.Save("k", 2, s),
-                     () => SaveSerializer.DeleteKey("k", s),
-                 })
+        foreach (var op in EveryReadingOperation(s))
         {
             var error = Assert.Throws<SaveFileException>(op);
             Assert.Equal(path, error.FilePath);
@@ -63,6 +66,26 @@ public sealed class FileSafetyTests : SaveTest
 
         SaveSerializer.DeleteFile(s);
         Assert.False(File.Exists(path), what);
+        SaveSerializer.Save("k", 3, s);
+        Assert.Equal(3, SaveSerializer.Load<int>("k", s));
+    }
+
+    [Fact]
+    public void A_save_file_that_is_a_named_pipe_fails_every_operation_naming_it_without_waiting_for_a_writer()
+    {
+        var folder = Path.Combine(TempRoot, "pipe");
+        var path = Path.Combine(folder, SaveSettings.DefaultFileName);
+        using var pipe = Kiln.Testing.NamedPipe.Create(path);
+        if (pipe is null) return;
+        var s = FileIn(folder);
+
+        foreach (var op in EveryReadingOperation(s))
+        {
+            var error = Assert.Throws<SaveFileException>(op);
+            Assert.Equal($"The save file \"{path}\" cannot be read: it is a named pipe, not a regular file. It is left as it is; delete it to start over.", error.Message);
+        }
+
+        SaveSerializer.DeleteFile(s);
         SaveSerializer.Save("k", 3, s);
         Assert.Equal(3, SaveSerializer.Load<int>("k", s));
     }

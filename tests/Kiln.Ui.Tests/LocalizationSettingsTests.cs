@@ -35,6 +35,20 @@ public sealed class LocalizationSettingsTests : EngineTest
         Assert.True(error.Length > "LocalizationSettings 配置文件格式错误 path: LocalizationSettings.json ".Length, what);
     }
 
+    [Fact]
+    public void A_settings_file_that_is_a_named_pipe_is_one_error_and_the_defaults_hold_without_waiting_for_a_writer()
+    {
+        var path = Path.Combine(App.ResourcesPath, "LocalizationSettings.json");
+        using var pipe = NamedPipe.Create(path);
+        if (pipe is null) return;
+
+        for (var i = 0; i < 3; i++)
+            Assert.Equal((LocalizationSettings.DefaultAotFolder, LocalizationSettings.DefaultHotFolder),
+                (LocalizationSettings.Current.AotFolder, LocalizationSettings.Current.HotFolder));
+        Assert.Equal([$"LocalizationSettings 配置文件格式错误 path: LocalizationSettings.json '{path}' is not a regular file: it is a named pipe."],
+            Logs.Texts(LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("""{ "aotFolder": "", "hotFolder": "Hot" }""", "", "Hot/")]
     [InlineData("""{ "aotFolder": "A/B/" }""", "A/B/", LocalizationSettings.DefaultHotFolder)]

@@ -69,6 +69,20 @@ public sealed class HostileTableTests : EngineTest
             Logs.Texts(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_table_that_is_a_named_pipe_is_a_read_failure_without_waiting_for_a_writer(bool persistent)
+    {
+        var full = Path.Combine(persistent ? App.PersistentDataPath : App.StreamingAssetsPath, "pipe.json");
+        using var pipe = NamedPipe.Create(full);
+        if (pipe is null) return;
+        var source = persistent ? "PersistentData" : "StreamingAssets";
+
+        Assert.Equal("", persistent ? _service.LoadConfig_ToJson_PersistentData("pipe.json") : _service.LoadConfig_ToJson_StreamingAssets("pipe.json"));
+        Assert.Equal([$"LubanSystem {source}_Com 读取文件失败: pipe.json, 错误: '{full}' is not a regular file: it is a named pipe."], Logs.Texts(LogLevel.Error));
+    }
+
     [Fact]
     public void A_row_with_an_escaped_lone_surrogate_leaves_the_table_readable_and_fails_only_where_that_text_is_read()
     {

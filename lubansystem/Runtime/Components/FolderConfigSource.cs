@@ -32,14 +32,14 @@ public abstract class FolderConfigSource : ComponentWithId
 
     /// <summary>
     /// The file's text, always as UTF-8: a leading UTF-8 byte-order mark, which the JSON reader would refuse, is
-    /// dropped, and no other mark switches the decoding (a table is UTF-8 text).
+    /// dropped, and no other mark switches the decoding (a table is UTF-8 text). A named pipe or a device in the
+    /// folder is refused unopened, never waited on.
     /// </summary>
     private static string Read(string file)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-        if (stream.Length > MaxBytes) throw new IOException($"The file is larger than {MaxBytes} bytes.");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
+        byte[] bytes;
+        try { bytes = BoundedFile.ReadAll(file, MaxBytes); }
+        catch (FileTooLargeException) { throw new IOException($"The file is larger than {MaxBytes} bytes."); }
         var text = bytes.AsSpan();
         if (text.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
         return Encoding.UTF8.GetString(text);

@@ -96,6 +96,12 @@ public static class AtomicFile
         TempFiles.RemoveStale(path);
     }
 
+    /// <summary>
+    /// Deletes the temporary files that crashed writers left beside <paramref name="path"/>, for a file that is
+    /// changed in place from now on (emptied, appended to) and so no longer cleans up after its atomic writes.
+    /// </summary>
+    public static void RemoveLeftovers(string path) => TempFiles.RemoveStale(path);
+
     private static (string Temp, FileStream File) OpenTemp(string path, UnixFileMode? mode)
     {
         Directory.CreateDirectory(FolderOf(path));

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Kiln.Engine;
 
 /// <summary>
@@ -17,9 +19,28 @@ public static class BuiltinResources
         if (Cache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
         var file = FindFile(key.Item1, kind);
         if (file is null) return null;
-        var asset = AssetDecoders.Decode(kind, Path.GetFileNameWithoutExtension(file), Path.GetExtension(file), File.ReadAllBytes(file));
+        var asset = ReadAndDecode(kind, file);
         if (asset is not null) Cache[key] = asset;
         return asset;
+    }
+
+    /// <summary>The file's asset; for a file its kind cannot read (past its bound, no regular file), the kind's stand-in.</summary>
+    private static Asset? ReadAndDecode(Type kind, string file)
+    {
+        byte[] bytes;
+        try { bytes = AssetDecoders.ReadFile(kind, file); }
+        catch (IOException ex) { return AssetDecoders.StandInFor(kind, file, ex) ?? Rethrown(ex); }
+        return Decode(kind, file, bytes);
+    }
+
+    private static Asset? Decode(Type kind, string file, byte[] bytes) =>
+        AssetDecoders.Decode(kind, Path.GetFileNameWithoutExtension(file), Path.GetExtension(file), bytes);
+
+    /// <summary>Throws <paramref name="error"/> again as it was first thrown, stack included.</summary>
+    private static Asset Rethrown(Exception error)
+    {
+        ExceptionDispatchInfo.Throw(error);
+        return null!;
     }
 
     /// <summary>
@@ -35,25 +56,26 @@ public static class BuiltinResources
         var file = FindFile(normalized, typeof(T));
         if (file is null) return Task.FromResult<T?>(null);
         var done = new TaskCompletionSource<T?>();
-        _ = Task.Run(async () =>
+        _ = Task.Run(() =>
         {
             try
             {
-                var bytes = await File.ReadAllBytesAsync(file, cancellationToken).ConfigureAwait(false);
-                MainThread.Post(() => Finish(bytes));
+                var bytes = AssetDecoders.ReadFile(typeof(T), file);
+                MainThread.Post(() => Finish(() => Decode(typeof(T), file, bytes)));
             }
-            catch (OperationCanceledException) { MainThread.Post(() => done.TrySetCanceled(cancellationToken)); }
+            catch (IOException ex) { MainThread.Post(() => Finish(() => AssetDecoders.StandInFor(typeof(T), file, ex) ?? Rethrown(ex))); }
             catch (Exception ex) { MainThread.Post(() => done.TrySetException(ex)); }
         }, CancellationToken.None);
         return done.Task;
 
-        void Finish(byte[] bytes)
+        // On the main thread, where decoders and stand-ins may log and touch the engine.
+        void Finish(Func<Asset?> make)
         {
             if (cancellationToken.IsCancellationRequested) { done.TrySetCanceled(cancellationToken); return; }
             try
             {
                 if (Cache.TryGetValue(key, out var again) && !again.IsDestroyed) { done.TrySetResult((T)again); return; }
-                var asset = (T?)AssetDecoders.Decode(typeof(T), Path.GetFileNameWithoutExtension(file), Path.GetExtension(file), bytes);
+                var asset = (T?)make();
                 if (asset is not null) Cache[key] = asset;
                 done.TrySetResult(asset);
             }

@@ -96,10 +96,13 @@ internal sealed class PackageStorage(string package)
         if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return Result<PackageManifest>.Fail($"Manifest {version} of package '{package}' is missing in {folder}.");
         try
         {
-            var manifest = BoundedBytes(manifestPath, ManifestCheck.MaxManifestBytes);
-            var signature = BoundedText(signaturePath, ManifestCheck.MaxSignatureBytes);
-            if (manifest is null || signature is null) return Result<PackageManifest>.Fail($"Manifest {version} of package '{package}' in {folder} is larger than a manifest may be.");
+            var manifest = BoundedFile.ReadAll(manifestPath, (int)ManifestCheck.MaxManifestBytes);
+            var signature = Utf8Text.Decode(BoundedFile.ReadAll(signaturePath, ManifestCheck.MaxSignatureBytes));
             return ManifestCheck.Verify(package, version, manifest, signature);
+        }
+        catch (FileTooLargeException)
+        {
+            return Result<PackageManifest>.Fail($"Manifest {version} of package '{package}' in {folder} is larger than a manifest may be.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -296,17 +299,17 @@ internal sealed class PackageStorage(string package)
         else PackageDispatch.Post(() => Log.Warning(text));
     }
 
-    /// <summary>A small state file's text; null when it holds more than <paramref name="maxBytes"/>.</summary>
+    /// <summary>A small state file's text; null when it is no state file this layer wrote, as <see cref="BoundedBytes"/> says.</summary>
     private static string? BoundedText(string path, int maxBytes) => BoundedBytes(path, maxBytes) is { } bytes ? Utf8Text.Decode(bytes) : null;
 
-    /// <summary>A file's bytes; null when it holds more than <paramref name="maxBytes"/>.</summary>
-    internal static byte[]? BoundedBytes(string path, long maxBytes)
+    /// <summary>
+    /// A state file's bytes; null when it holds more than <paramref name="maxBytes"/> or is no regular file (a named
+    /// pipe there would make the read wait for a writer): both are damage, which its reader repairs.
+    /// </summary>
+    internal static byte[]? BoundedBytes(string path, int maxBytes)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-        if (!file.CanSeek || file.Length > maxBytes) return null;
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
+        try { return BoundedFile.ReadAll(path, maxBytes); }
+        catch (Exception ex) when (ex is FileTooLargeException or NotRegularFileException) { return null; }
     }
 
     internal static void TryDelete(string path)

@@ -18,7 +18,7 @@ internal sealed class VerifiedCopies(string cacheRoot)
     public static readonly TimeSpan Settled = TimeSpan.FromSeconds(2);
 
     // A line is "name length writeTicks verifiedTicks"; bundle names hold no spaces.
-    private const long MaxIndexBytes = 16L << 20;
+    private const int MaxIndexBytes = 16 << 20;
 
     private readonly string _indexPath = Path.Combine(cacheRoot, "verified.stamps");
     private readonly object _gate = new();

@@ -1,14 +1,16 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
-namespace Farrowgate.Host;
+namespace Kiln.Engine;
 
 /// <summary>
-/// What a path is, asked of the file system without opening it: opening a named pipe for reading waits for a writer,
-/// and a device may never end, so a settings or key file must be a regular file before anything opens it.
+/// What a path or an open file is, asked of the file system: opening a named pipe for reading waits for a writer,
+/// and a device may never end, so a file read whole must be a regular file.
 /// </summary>
-public static partial class FileKind
+internal static partial class FileKind
 {
     private const int AtCurrentFolder = -100;
+    private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     // struct statx has the same layout on every Linux architecture: the mode is the 16 bits at offset 28.
     private const int StatxSize = 256;
@@ -32,6 +34,28 @@ public static partial class FileKind
         var attributes = File.GetAttributes(path);
         if (attributes.HasFlag(FileAttributes.Directory)) return "a folder";
         return attributes.HasFlag(FileAttributes.Device) ? "a device" : null;
+    }
+
+    /// <summary>
+    /// The same for a file opened on Linux: what the descriptor really opened, whatever the name holds now. A C
+    /// library without the call says nothing; the file was opened without waiting, so a pipe then reads as empty.
+    /// </summary>
+    public static string? NotRegular(SafeFileHandle file)
+    {
+        var buffer = new byte[StatxSize];
+        var added = false;
+        file.DangerousAddRef(ref added);
+        try
+        {
+            if (Statx((int)file.DangerousGetHandle(), "", AtEmptyPath, StatxType, buffer) != 0)
+                throw new IOException("The opened file cannot be described: " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+        }
+        catch (EntryPointNotFoundException) { return null; }
+        finally
+        {
+            if (added) file.DangerousRelease();
+        }
+        return Describe(BitConverter.ToUInt16(buffer, StatxModeOffset) & 0xF000);
     }
 
     private static string? Describe(int type) => type switch
