@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Kiln.Analytics;
 using Kiln.Engine;
 using Kiln.HotCode;
@@ -15,16 +17,19 @@ namespace Farrowgate.Host;
 /// </summary>
 public sealed class BootSession : IDisposable
 {
+    private const int ListenBacklog = 512;
     private readonly HostSettings _settings;
     private readonly string _work;
     private readonly Task<ResourceServer>? _server;
+    private readonly Task<string>? _serverUrl;
     private readonly Task<SceneFile> _bootScene;
 
-    private BootSession(HostSettings settings, string work, Task<ResourceServer>? server, Task<SceneFile> bootScene)
+    private BootSession(HostSettings settings, string work, Task<ResourceServer>? server, Task<string>? serverUrl, Task<SceneFile> bootScene)
     {
         _settings = settings;
         _work = work;
         _server = server;
+        _serverUrl = serverUrl;
         _bootScene = bootScene;
         AnalyticsEventsFile = settings.UsesEmbeddedServer ? Path.Combine(work, "analytics", "events.jsonl") : null;
     }
@@ -42,15 +47,47 @@ public sealed class BootSession : IDisposable
     {
         var work = Path.Combine(dataFolder, "SampleServer");
         var bootScene = Host.BootScene.ReadAsync();
-        if (!settings.UsesEmbeddedServer) return new BootSession(settings, work, null, bootScene);
-        // Nothing asks it for a file before the boot object wakes, and a served file is looked up at each request.
-        var server = Task.Run(() => ResourceServer.StartAsync(new ResourceServerOptions
+        if (!settings.UsesEmbeddedServer) return new BootSession(settings, work, null, null, bootScene);
+        var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = Task.Run(() =>
         {
-            Root = Directory.CreateDirectory(SamplePackage.SiteFolder(work)).FullName,
-            AnalyticsEventsFile = Path.Combine(work, "analytics", "events.jsonl"),
-            AnalyticsAppId = settings.AnalyticsAppId,
-        }));
-        return new BootSession(settings, work, server, bootScene);
+            var root = Directory.CreateDirectory(SamplePackage.SiteFolder(work)).FullName;
+            Socket socket;
+            try { socket = Listen(); }
+            catch (SocketException ex)
+            {
+                url.SetException(ex);
+                throw;
+            }
+            // Its address is known once it listens, its start ends later: the boot goes on meanwhile, and a request
+            // sent before the start has ended waits in the socket's backlog.
+            url.SetResult("http://" + socket.LocalEndPoint);
+            _ = Task.Run(() => FirstRequest(url.Task.Result));
+            return ResourceServer.StartAsync(new ResourceServerOptions
+            {
+                Root = root,
+                ListenSocket = socket,
+                AnalyticsEventsFile = Path.Combine(work, "analytics", "events.jsonl"),
+                AnalyticsAppId = settings.AnalyticsAppId,
+            });
+        });
+        return new BootSession(settings, work, server, url.Task, bootScene);
+    }
+
+    private static Socket Listen()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(ListenBacklog);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -60,27 +97,23 @@ public sealed class BootSession : IDisposable
     public void Prepare()
     {
         Log.AddSink(Watch);
-        var server = _server is null ? null : Announce(_server);
+        if (_server is not null) Announce(_server);
         App.IsEditor = _settings.Editor;
         App.ScreenWidth = _settings.WindowWidth;
         App.ScreenHeight = _settings.WindowHeight;
         Log.Info("Settings: " + _settings);
 
+        var resourceHost = _serverUrl?.GetAwaiter().GetResult() ?? _settings.ResourceHost!.TrimEnd('/');
+        LauncherSettings.ResourceHost = resourceHost;
+        LauncherSettings.AnalyticsReceiverUrl = _settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
         string? publicKey;
-        if (server is { } starting)
+        if (_server is not null)
         {
             var build = SamplePackage.EnsureBuilt(_work, Host.BootScene.RemoteFolder(BootScene));
-            // The boot scene opens while the server starts; the launcher waits for its address when it first needs it.
-            LauncherSettings.ResourceHostStarting(starting.ContinueWith(
-                started => (started.Result.BaseUrl, _settings.AnalyticsReceiverUrl ?? started.Result.BaseUrl + AnalyticsReceiver.DefaultRoute),
-                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
             publicKey = _settings.ManifestPublicKeyPem ?? build.PublicKeyPem;
         }
         else
         {
-            var resourceHost = _settings.ResourceHost!.TrimEnd('/');
-            LauncherSettings.ResourceHost = resourceHost;
-            LauncherSettings.AnalyticsReceiverUrl = _settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
             publicKey = _settings.ManifestPublicKeyPem;
             if (publicKey is null) Log.Warning("No ManifestPublicKey is set: no manifest of the resource host will be accepted");
         }
@@ -91,34 +124,17 @@ public sealed class BootSession : IDisposable
         if (App.IsEditor) LoadEditorGameCode();
     }
 
-    /// <summary>
-    /// The server's start as the log tells it, once the log is open: its address, or why it did not start, named
-    /// before the launcher's wait rethrows it so that the run's first error says what failed.
-    /// </summary>
-    private static Task<ResourceServer> Announce(Task<ResourceServer> starting)
-    {
-        var announced = starting.ContinueWith(started =>
+    /// <summary>The server's start as the log tells it, once the log is open: its address, or why it did not start.</summary>
+    private static void Announce(Task<ResourceServer> starting) =>
+        starting.ContinueWith(started =>
         {
-            try
-            {
-                var server = started.GetAwaiter().GetResult();
-                Log.Info("Embedded resource server: " + server.BaseUrl);
-                return server;
-            }
-            catch (Exception ex)
-            {
-                Log.Error("The embedded resource server did not start: " + ex.Message);
-                throw;
-            }
+            if (started.Exception?.GetBaseException() is { } failed) Log.Error("The embedded resource server did not start: " + failed.Message);
+            else Log.Info("Embedded resource server: " + started.Result.BaseUrl);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        _ = announced.ContinueWith(started => FirstRequest(started.Result.BaseUrl), CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
-        return announced;
-    }
 
     /// <summary>
-    /// One request beside the boot scene's opening: the HTTP stack's first-use costs, on both ends in this process,
-    /// are paid there instead of inside the update's version check a few frames later.
+    /// One request as the server starts, answered once the start ends: the HTTP stack's first-use costs, on both ends
+    /// in this process, are paid there instead of inside the update's version check a few frames later.
     /// </summary>
     private static async Task FirstRequest(string baseUrl)
     {
