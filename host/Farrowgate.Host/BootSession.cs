@@ -13,7 +13,7 @@ namespace Farrowgate.Host;
 /// What a run needs before the boot scene opens: the settings applied to the app and the launcher, the sample
 /// package built and served by the embedded server when the default host is in use, and a watch on the boot.
 /// <see cref="Begin"/> comes before <see cref="Engine.Boot"/> and the log: the server's start and the boot scene's
-/// first read run on other threads beside them. <see cref="Prepare"/> follows once the engine and the log are up.
+/// read run on other threads beside them. <see cref="Prepare"/> follows once the engine and the log are up.
 /// </summary>
 public sealed class BootSession : IDisposable
 {
@@ -42,11 +42,10 @@ public sealed class BootSession : IDisposable
     /// <summary>The boot scene's file, read once for the sample build's remote folder and the scene's opening.</summary>
     public SceneFile BootScene => _bootScene.GetAwaiter().GetResult();
 
-    /// <summary>Starts the embedded server (when the default host is in use) and the boot scene's read.</summary>
-    public static BootSession Begin(HostSettings settings, string dataFolder)
+    /// <summary>Starts the embedded server when the default host is in use; <paramref name="bootScene"/> is being read.</summary>
+    public static BootSession Begin(HostSettings settings, string dataFolder, Task<SceneFile> bootScene)
     {
         var work = Path.Combine(dataFolder, "SampleServer");
-        var bootScene = Host.BootScene.ReadAsync();
         if (!settings.UsesEmbeddedServer) return new BootSession(settings, work, null, null, bootScene);
         var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var server = Task.Run(() =>

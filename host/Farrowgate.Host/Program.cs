@@ -25,6 +25,8 @@ public static class Program
             return HostExit.Completed;
         }
 
+        // Read beside the settings and the rest of the start: its parse is the process's first use of JSON.
+        var bootScene = BootScene.ReadAsync();
         HostSettings settings;
         string dataFolder;
         try
@@ -42,8 +44,8 @@ public static class Program
 
         // Before the sample build and the server: a window run without a display has nothing to show them in.
         var noDisplay = options.Headless ? null : DesktopHost.CheckDisplay();
-        // Before the engine and the log: the embedded server starts and the boot scene is read beside them.
-        var session = noDisplay is null ? BootSession.Begin(settings, dataFolder) : null;
+        // Before the engine and the log: the embedded server starts beside them.
+        var session = noDisplay is null ? BootSession.Begin(settings, dataFolder, bootScene) : null;
         Engine.Boot();
         App.PersistentDataPath = dataFolder;
         HostLog log;
