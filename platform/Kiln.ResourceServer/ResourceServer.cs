@@ -65,8 +65,10 @@ public sealed class ResourceServer : IAsyncDisposable
     {
         var root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The folder to serve does not exist: {root}");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, ApplicationName = "Kiln.ResourceServer" });
-        builder.Logging.ClearProviders();
+        // Nothing but Kestrel and the services the pipeline below needs: no configuration sources (the served folder
+        // is the content root, and no file in it configures the server), no logging providers.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root, ApplicationName = "Kiln.ResourceServer" });
+        builder.WebHost.UseKestrelCore();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         // Embedded in a game or a test, the server must not take over the process's Ctrl+C and SIGTERM.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
