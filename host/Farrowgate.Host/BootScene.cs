@@ -10,12 +10,30 @@ public static class BootScene
 
     public static string FilePath => Path.Combine(App.ResourcesPath, FileName);
 
-    public static Scene Open() => SceneFileLoader.Load(File.ReadAllBytes(FilePath), FilePath, SceneLoadMode.Single);
+    public static Scene Open() => Open(Read());
+
+    public static Scene Open(SceneFile file) => SceneFileLoader.Load(file, FilePath, SceneLoadMode.Single);
+
+    /// <summary>The boot scene's file, read now.</summary>
+    public static SceneFile Read() => Read(FilePath);
+
+    /// <summary>
+    /// The boot scene's file, read on another thread: its parse, the process's first use of JSON, then runs beside
+    /// the host's own start.
+    /// </summary>
+    public static Task<SceneFile> ReadAsync()
+    {
+        var path = FilePath;
+        return Task.Run(() => Read(path));
+    }
+
+    private static SceneFile Read(string path) => SceneFile.Parse(File.ReadAllBytes(path), path);
 
     /// <summary>The resource server's folder for the boot object's platform type, channel and app version.</summary>
-    public static string RemoteFolder()
+    public static string RemoteFolder() => RemoteFolder(Read());
+
+    public static string RemoteFolder(SceneFile file)
     {
-        var file = SceneFile.Parse(File.ReadAllBytes(FilePath));
         var root = file.Nodes.SelectMany(n => n.Parts).FirstOrDefault(p => p.Type == nameof(Root))
             ?? throw new InvalidDataException($"{FileName} has no {nameof(Root)} part.");
         var platform = EnumName<PlatFormType>(root.Fields, "PlatFormType");

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Kiln.Analytics;
 using Kiln.Engine;
 using Kiln.HotCode;
@@ -10,17 +12,26 @@ namespace Farrowgate.Host;
 /// <summary>
 /// What a run needs before the boot scene opens: the settings applied to the app and the launcher, the sample
 /// package built and served by the embedded server when the default host is in use, and a watch on the boot.
-/// Call after <see cref="Engine.Boot"/>.
+/// <see cref="Begin"/> comes before <see cref="Engine.Boot"/> and the log: the server's start and the boot scene's
+/// read run on other threads beside them. <see cref="Prepare"/> follows once the engine and the log are up.
 /// </summary>
 public sealed class BootSession : IDisposable
 {
+    private const int ListenBacklog = 512;
+    private readonly HostSettings _settings;
+    private readonly string _work;
     private readonly Task<ResourceServer>? _server;
+    private readonly Task<string>? _serverUrl;
+    private readonly Task<SceneFile> _bootScene;
 
-    private BootSession(Task<ResourceServer>? server, string? analyticsEventsFile)
+    private BootSession(HostSettings settings, string work, Task<ResourceServer>? server, Task<string>? serverUrl, Task<SceneFile> bootScene)
     {
+        _settings = settings;
+        _work = work;
         _server = server;
-        AnalyticsEventsFile = analyticsEventsFile;
-        Log.AddSink(Watch);
+        _serverUrl = serverUrl;
+        _bootScene = bootScene;
+        AnalyticsEventsFile = settings.UsesEmbeddedServer ? Path.Combine(work, "analytics", "events.jsonl") : null;
     }
 
     /// <summary>Where the embedded server's receiver stores analytics events.</summary>
@@ -28,86 +39,101 @@ public sealed class BootSession : IDisposable
 
     public BootWatch Watch { get; } = new();
 
-    public static BootSession Start(HostSettings settings)
-    {
-        // App.PersistentDataPath is the prepared data folder already (the host sets it before the log opens).
-        var work = Path.Combine(App.PersistentDataPath, "SampleServer");
-        var eventsFile = settings.UsesEmbeddedServer ? Path.Combine(work, "analytics", "events.jsonl") : null;
-        // Started first, beside the build check and the boot scene's opening: nothing asks it for a file before
-        // the boot object wakes, and a served file is looked up at each request.
-        var server = settings.UsesEmbeddedServer ? StartServer(new ResourceServerOptions
-        {
-            Root = Directory.CreateDirectory(SamplePackage.SiteFolder(work)).FullName,
-            AnalyticsEventsFile = eventsFile,
-            AnalyticsAppId = settings.AnalyticsAppId,
-        }) : null;
-        App.IsEditor = settings.Editor;
-        App.ScreenWidth = settings.WindowWidth;
-        App.ScreenHeight = settings.WindowHeight;
-        Log.Info("Settings: " + settings);
+    /// <summary>The boot scene's file, read once for the sample build's remote folder and the scene's opening.</summary>
+    public SceneFile BootScene => _bootScene.GetAwaiter().GetResult();
 
-        try { return Prepare(settings, server, work, eventsFile); }
+    /// <summary>Starts the embedded server when the default host is in use; <paramref name="bootScene"/> is being read.</summary>
+    public static BootSession Begin(HostSettings settings, string dataFolder, Task<SceneFile> bootScene)
+    {
+        var work = Path.Combine(dataFolder, "SampleServer");
+        if (!settings.UsesEmbeddedServer) return new BootSession(settings, work, null, null, bootScene);
+        var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = Task.Run(() =>
+        {
+            var root = Directory.CreateDirectory(SamplePackage.SiteFolder(work)).FullName;
+            Socket socket;
+            try { socket = Listen(); }
+            catch (SocketException ex)
+            {
+                url.SetException(ex);
+                throw;
+            }
+            // Its address is known once it listens, its start ends later: the boot goes on meanwhile, and a request
+            // sent before the start has ended waits in the socket's backlog.
+            url.SetResult("http://" + socket.LocalEndPoint);
+            _ = Task.Run(() => FirstRequest(url.Task.Result));
+            return ResourceServer.StartAsync(new ResourceServerOptions
+            {
+                Root = root,
+                ListenSocket = socket,
+                AnalyticsEventsFile = Path.Combine(work, "analytics", "events.jsonl"),
+                AnalyticsAppId = settings.AnalyticsAppId,
+            });
+        });
+        return new BootSession(settings, work, server, url.Task, bootScene);
+    }
+
+    private static Socket Listen()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(ListenBacklog);
+            return socket;
+        }
         catch
         {
-            // Whatever stops the start (the sample build, the game code in editor mode) stops the server with it.
-            if (server is not null) Stop(server);
+            socket.Dispose();
             throw;
         }
     }
 
-    private static BootSession Prepare(HostSettings settings, Task<ResourceServer>? server, string work, string? eventsFile)
+    /// <summary>
+    /// Applies the settings, checks the sample build and hands the launcher its addresses. Call after
+    /// <see cref="Engine.Boot"/> with the log's sinks in place; what fails here stops the server with the session.
+    /// </summary>
+    public void Prepare()
     {
+        Log.AddSink(Watch);
+        if (_server is not null) Announce(_server);
+        App.IsEditor = _settings.Editor;
+        App.ScreenWidth = _settings.WindowWidth;
+        App.ScreenHeight = _settings.WindowHeight;
+        Log.Info("Settings: " + _settings);
+
+        var resourceHost = _serverUrl?.GetAwaiter().GetResult() ?? _settings.ResourceHost!.TrimEnd('/');
+        LauncherSettings.ResourceHost = resourceHost;
+        LauncherSettings.AnalyticsReceiverUrl = _settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
         string? publicKey;
-        if (server is { } starting)
+        if (_server is not null)
         {
-            var build = SamplePackage.EnsureBuilt(work, BootScene.RemoteFolder());
-            // The boot scene opens while the server starts; the launcher waits for its address when it first needs it.
-            LauncherSettings.ResourceHostStarting(starting.ContinueWith(
-                started => (started.Result.BaseUrl, settings.AnalyticsReceiverUrl ?? started.Result.BaseUrl + AnalyticsReceiver.DefaultRoute),
-                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
-            publicKey = settings.ManifestPublicKeyPem ?? build.PublicKeyPem;
+            var build = SamplePackage.EnsureBuilt(_work, Host.BootScene.RemoteFolder(BootScene));
+            publicKey = _settings.ManifestPublicKeyPem ?? build.PublicKeyPem;
         }
         else
         {
-            var resourceHost = settings.ResourceHost!.TrimEnd('/');
-            LauncherSettings.ResourceHost = resourceHost;
-            LauncherSettings.AnalyticsReceiverUrl = settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
-            publicKey = settings.ManifestPublicKeyPem;
+            publicKey = _settings.ManifestPublicKeyPem;
             if (publicKey is null) Log.Warning("No ManifestPublicKey is set: no manifest of the resource host will be accepted");
         }
 
-        LauncherSettings.AnalyticsAppId = settings.AnalyticsAppId;
+        LauncherSettings.AnalyticsAppId = _settings.AnalyticsAppId;
         PackageRegistry.Settings.ManifestPublicKeyPem = publicKey;
         BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
         if (App.IsEditor) LoadEditorGameCode();
-        return new BootSession(server, eventsFile);
     }
 
-    private static Task<ResourceServer> StartServer(ResourceServerOptions options)
-    {
-        var starting = Task.Run(async () =>
+    /// <summary>The server's start as the log tells it, once the log is open: its address, or why it did not start.</summary>
+    private static void Announce(Task<ResourceServer> starting) =>
+        starting.ContinueWith(started =>
         {
-            try
-            {
-                var server = await ResourceServer.StartAsync(options).ConfigureAwait(false);
-                Log.Info("Embedded resource server: " + server.BaseUrl);
-                return server;
-            }
-            catch (Exception ex)
-            {
-                // Named here, before the launcher's wait rethrows it, so the run's first error says what failed.
-                Log.Error("The embedded resource server did not start: " + ex.Message);
-                throw;
-            }
-        });
-        _ = starting.ContinueWith(started => FirstRequest(started.Result.BaseUrl), CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
-        return starting;
-    }
+            if (started.Exception?.GetBaseException() is { } failed) Log.Error("The embedded resource server did not start: " + failed.Message);
+            else Log.Info("Embedded resource server: " + started.Result.BaseUrl);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>
-    /// One request beside the boot scene's opening: the HTTP stack's first-use costs, on both ends in this process,
-    /// are paid there instead of inside the update's version check a few frames later.
+    /// One request as the server starts, answered once the start ends: the HTTP stack's first-use costs, on both ends
+    /// in this process, are paid there instead of inside the update's version check a few frames later.
     /// </summary>
     private static async Task FirstRequest(string baseUrl)
     {

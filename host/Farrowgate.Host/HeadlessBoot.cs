@@ -20,7 +20,7 @@ public static class HeadlessBoot
     {
         var limit = frameLimit ?? DefaultFrameLimit;
         var watch = session.Watch;
-        BootScene.Open();
+        BootScene.Open(session.BootScene);
         long? failedAt = null;
         var frames = 0L;
         var clock = Stopwatch.StartNew();

@@ -25,6 +25,8 @@ public static class Program
             return HostExit.Completed;
         }
 
+        // Read beside the settings and the rest of the start: its parse is the process's first use of JSON.
+        var bootScene = BootScene.ReadAsync();
         HostSettings settings;
         string dataFolder;
         try
@@ -40,6 +42,10 @@ public static class Program
             return HostExit.BadInput;
         }
 
+        // Before the sample build and the server: a window run without a display has nothing to show them in.
+        var noDisplay = options.Headless ? null : DesktopHost.CheckDisplay();
+        // Before the engine and the log: the embedded server starts beside them.
+        var session = noDisplay is null ? BootSession.Begin(settings, dataFolder, bootScene) : null;
         Engine.Boot();
         App.PersistentDataPath = dataFolder;
         HostLog log;
@@ -47,6 +53,7 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The log file under '{dataFolder}' cannot be opened: {ex.Message}");
+            session?.Dispose();
             Engine.Shutdown();
             return HostExit.BadInput;
         }
@@ -59,7 +66,7 @@ public static class Program
             Log.Info($"Data folder: {dataFolder}; log file: {log.FilePath}");
             int exit;
             string outcome;
-            (exit, outcome) = Run(options, settings);
+            (exit, outcome) = session is null ? NoDisplay(noDisplay!) : Run(options, settings, session);
             // The end of every run, however it ended: the layers drop their state and remove this run's temporary files.
             try { Engine.Shutdown(); }
             catch (Exception ex) { Failed("The engine's shutdown failed", ex); }
@@ -70,13 +77,13 @@ public static class Program
         }
     }
 
-    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings)
+    /// <summary>Runs the boot and ends <paramref name="session"/>, however it ends.</summary>
+    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, BootSession session)
     {
-        // Before the sample build and the server: a window run without a display has nothing to show them in.
-        if (!options.Headless && DesktopHost.CheckDisplay() is { } noDisplay) return NoDisplay(noDisplay);
         try
         {
-            using var session = BootSession.Start(settings);
+            using var _ = session;
+            session.Prepare();
             // Handled from the frame loop on: a signal before it (during the sample build) ends the process at once,
             // where a quit posted to a loop that has not started would leave the first signal unanswered.
             using var stop = StopSignals.Install();
@@ -91,7 +98,7 @@ public static class Program
                 FrameLimit = options.FrameLimit,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
-            }, () => BootScene.Open());
+            }, () => BootScene.Open(session.BootScene));
             return stop.Received is { } signal
                 ? (HostExit.Stopped, $"stopped by {signal} after {frames} frames")
                 : (HostExit.Completed, $"the window closed after {frames} frames");

@@ -59,8 +59,17 @@ public static class HotCodeRuntime
     {
         var loaded = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => a.GetName().Name == name);
         if (loaded is not null) return loaded;
+        // A name the runtime's list of loadable assemblies lacks is not tried: a failed load costs a thrown exception.
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string trusted && !Lists(trusted, name)) return null;
         try { return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name)); }
         catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+    }
+
+    private static bool Lists(string trusted, string name)
+    {
+        foreach (var range in trusted.AsSpan().Split(Path.PathSeparator))
+            if (Path.GetFileNameWithoutExtension(trusted.AsSpan()[range]).Equals(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     /// <summary>Forgets the registered supplements: a fresh process's state, for the tests.</summary>

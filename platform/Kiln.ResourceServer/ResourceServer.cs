@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -20,11 +21,13 @@ public sealed class ResourceServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ContainedFileProvider _files;
+    private readonly Socket? _listenSocket;
     private readonly RequestRecord _requests = new();
 
-    private ResourceServer(WebApplication app, ContainedFileProvider files, string root)
+    private ResourceServer(WebApplication app, ContainedFileProvider files, string root, Socket? listenSocket)
     {
         _app = app;
+        _listenSocket = listenSocket;
         _files = files;
         Root = root;
     }
@@ -50,22 +53,36 @@ public sealed class ResourceServer : IAsyncDisposable
 
     public static async Task<ResourceServer> StartAsync(ResourceServerOptions options)
     {
+        try { return await Start(options).ConfigureAwait(false); }
+        catch
+        {
+            options.ListenSocket?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<ResourceServer> Start(ResourceServerOptions options)
+    {
         var root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The folder to serve does not exist: {root}");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, ApplicationName = "Kiln.ResourceServer" });
-        builder.Logging.ClearProviders();
+        // Nothing but Kestrel and the services the pipeline below needs: no configuration sources (the served folder
+        // is the content root, and no file in it configures the server), no logging providers.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root, ApplicationName = "Kiln.ResourceServer" });
+        builder.WebHost.UseKestrelCore();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         // Embedded in a game or a test, the server must not take over the process's Ctrl+C and SIGTERM.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        var listening = options.ListenSocket is { LocalEndPoint: IPEndPoint bound } ? "http://" + bound : null;
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(options.Address, options.Port);
+            if (options.ListenSocket is { } socket) k.ListenHandle((ulong)socket.Handle);
+            else k.Listen(options.Address, options.Port);
             ConnectionLimits.Apply(k.Limits, options);
         });
         builder.Services.AddHttpContextAccessor();
         var app = builder.Build();
         var files = new ContainedFileProvider(root, app.Services.GetRequiredService<IHttpContextAccessor>());
-        var server = new ResourceServer(app, files, root);
+        var server = new ResourceServer(app, files, root, options.ListenSocket);
         app.Use(async (context, next) =>
         {
             var clock = Stopwatch.StartNew();
@@ -112,16 +129,21 @@ public sealed class ResourceServer : IAsyncDisposable
             files.Dispose();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = listening ?? app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseUrl = address.TrimEnd('/');
         return server;
     }
 
-    public Task StopAsync() => _app.StopAsync();
+    public async Task StopAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        // Kestrel listens on a socket it was given without closing it.
+        _listenSocket?.Dispose();
+    }
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
+        await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _files.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Http;
 
 namespace Kiln.ResourceServer;
@@ -13,6 +14,13 @@ public sealed class ResourceServerOptions
 
     /// <summary>0 picks a free port.</summary>
     public int Port { get; init; }
+
+    /// <summary>
+    /// A TCP socket bound and listening already, which the server takes over in place of <see cref="Address"/> and
+    /// <see cref="Port"/>: its address is known before the start ends, and a client that connects meanwhile waits in
+    /// its backlog. The server closes it when it stops, or when its start fails.
+    /// </summary>
+    public Socket? ListenSocket { get; init; }
 
     /// <summary>Receives one line per request ("GET /a.bundle 200 262144 B 3 ms"); null logs nothing.</summary>
     public Action<string>? RequestLog { get; init; }

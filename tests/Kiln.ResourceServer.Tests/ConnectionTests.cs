@@ -27,6 +27,30 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal("hello", body);
     }
 
+    [Fact]
+    public void A_socket_listening_before_the_start_is_served_from_and_closed_with_the_server()
+    {
+        _folder.Write("site/a.txt", "hello"u8.ToArray());
+        var listen = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listen.Listen(16);
+        var address = (IPEndPoint)listen.LocalEndPoint!;
+        // Sent before the server exists: it waits in the socket's backlog until the start has ended.
+        var early = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _sockets.Add(early);
+        early.Connect(address);
+        early.Send(Encoding.ASCII.GetBytes("GET /a.txt HTTP/1.1\r\nHost: t\r\n\r\n"));
+
+        var server = _folder.Start(new ResourceServerOptions { Root = _folder.Site, ListenSocket = listen });
+
+        Assert.Equal("http://" + address, server.BaseUrl);
+        Assert.StartsWith("HTTP/1.1 200", ReadAnswer(early));
+        _folder.Stop();
+        var late = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _sockets.Add(late);
+        Assert.Equal(SocketError.ConnectionRefused, Assert.Throws<SocketException>(() => late.Connect(address)).SocketErrorCode);
+    }
+
     public static TheoryData<string> SilentPeers => new()
     {
         "",

@@ -36,9 +36,16 @@ public sealed class ServedFolder : IDisposable
 
     public static byte[] Bytes(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 31 + i / 251)).ToArray();
 
-    public void Dispose()
+    /// <summary>Stops the server, when one runs.</summary>
+    public void Stop()
     {
         if (_server is { } server) Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        _server = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
