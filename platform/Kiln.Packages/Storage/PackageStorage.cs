@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using Kiln.Engine;
@@ -48,7 +49,7 @@ internal sealed class PackageStorage(string package)
             if (_closing.IsCancellationRequested) throw new IOException($"The run of package '{package}' has ended.");
             Directory.CreateDirectory(CacheTemp);
             var path = Path.Combine(CacheTemp, Guid.NewGuid().ToString("N") + ".part");
-            var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             _runTemp.Add(path);
             return file;
         }
@@ -108,10 +109,18 @@ internal sealed class PackageStorage(string package)
     }
 
     /// <summary>Keeps a verified manifest and its signature in the cache.</summary>
-    public void PersistManifest(string version, byte[] manifestBytes, string signature)
+    public void PersistManifest(string version, byte[] manifestBytes, string signature) => AtOnce(
+        () => AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.ManifestFile(package, version)), manifestBytes),
+        () => AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.SignatureFile(package, version)), Encoding.ASCII.GetBytes(signature)));
+
+    /// <summary>
+    /// Writes of separate files that need no order among them, at once: each waits for the disk on its own, so
+    /// together they wait about as long as one. Returns when all are done; the first failure is thrown as it was.
+    /// </summary>
+    public static void AtOnce(params Action[] writes)
     {
-        AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.ManifestFile(package, version)), manifestBytes);
-        AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.SignatureFile(package, version)), Encoding.ASCII.GetBytes(signature));
+        try { Parallel.Invoke(writes); }
+        catch (AggregateException ex) { ExceptionDispatchInfo.Throw(ex.Flatten().InnerExceptions[0]); }
     }
 
     /// <summary>The version the cache last activated; null when none. A damaged file is removed, with a warning.</summary>

@@ -92,7 +92,7 @@ internal static class Http
                 length += read;
                 if (length > size) return Result<ReceivedBody>.Fail($"{shown} is longer than the manifest says ({size} bytes).");
                 hash.AppendData(buffer, 0, read);
-                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                target.Write(buffer, 0, read);
                 watch.Add(read);
                 onChunk(read);
             }
