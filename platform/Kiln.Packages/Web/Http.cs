@@ -12,14 +12,16 @@ namespace Kiln.Packages;
 /// </summary>
 internal static class Http
 {
-    private static readonly HttpClient Pooled = NewClient(new SocketsHttpHandler
+    private static readonly HttpClient Pooled = NewClient(NewHandler());
+
+    private static SocketsHttpHandler NewHandler() => new()
     {
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 64,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    });
+    };
 
     private static readonly ConditionalWeakTable<HttpMessageHandler, HttpClient> Injected = new();
 
@@ -66,6 +68,28 @@ internal static class Http
         // Cancelled without the caller or the watch: the handler's own connect time-out, named by Describe.
         catch (OperationCanceledException ex) { return Result<byte[]>.Fail(watch.Failure ?? Describe(ex, url)); }
         catch (Exception ex) when (ex is HttpRequestException or IOException) { return Result<byte[]>.Fail(Describe(ex, url)); }
+    }
+
+    /// <summary>
+    /// Runs one whole exchange, as <see cref="GetBytesAsync"/> reads it, through a handler set up like the pooled one
+    /// but connected to a <see cref="CannedAnswer"/>: the HTTP stack's first-use costs are paid here, off the main
+    /// thread, without a request to any server. Never throws.
+    /// </summary>
+    internal static async Task WarmAsync()
+    {
+        try
+        {
+            using var handler = NewHandler();
+            handler.ConnectCallback = static (_, _) => new ValueTask<Stream>(new CannedAnswer());
+            using var client = NewClient(handler);
+            using var response = await client.GetAsync("http://warm-up.invalid/", HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            _ = response.Content.Headers.ContentLength;
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var buffer = new byte[16];
+            while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
+        }
+        // A warm-up that fails has only cost its time: the real request meets whatever it met on its own.
+        catch (Exception) { }
     }
 
     /// <summary>
