@@ -63,13 +63,12 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
         {
             while (!_stop.IsCancellationRequested && _queue.TryDequeue(out bundle))
             {
-                // The slot before the pause gate: a file that waited for its slot has not started, so a pause holds it.
-                var slot = new TransferSlot(_transfers!);
+                await _resumed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
+                // A pause while this file waits for its first slot still holds it: the slot checks the gate again.
+                var slot = new TransferSlot(_transfers!, token => _resumed.Task.WaitAsync(token));
                 Result<string> result;
                 try
                 {
-                    await slot.TakeAsync(_stop.Token).ConfigureAwait(false);
-                    await _resumed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
                     result = await BundleTransfer.FetchIntoCacheAsync(package.Storage, bundle, remote, 1 + owner.Retries, inBatch: true,
                         n => Interlocked.Add(ref _bytes, n), n => Interlocked.Add(ref _bytes, -n), _stop.Token, slot).ConfigureAwait(false);
                 }

@@ -79,10 +79,14 @@ internal static class Http
     {
         try
         {
+            // The checks every fetch makes on the main thread before it starts, run once here first.
+            const string url = "http://127.0.0.1/warm-up";
+            _ = RemoteUrls.Check(url);
+            _ = LogText.Redact(url);
             using var handler = NewHandler();
             handler.ConnectCallback = static (_, _) => new ValueTask<Stream>(new CannedAnswer());
             using var client = NewClient(handler);
-            using var response = await client.GetAsync("http://warm-up.invalid/", HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             _ = response.Content.Headers.ContentLength;
             await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
             var buffer = new byte[16];
