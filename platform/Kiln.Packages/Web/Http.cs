@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Runtime.CompilerServices;
 using System.Security.Authentication;
@@ -112,19 +113,24 @@ internal static class Http
             if (!response.IsSuccessStatusCode) return Result<ReceivedBody>.Fail($"HTTP {(int)response.StatusCode} for {shown}");
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             await using var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
-            var buffer = new byte[BufferSize];
-            long length = 0;
-            int read;
-            while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
+            // Pooled: a batch of downloads would otherwise allocate a buffer per file, for the collector to sweep.
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            try
             {
-                length += read;
-                if (length > size) return Result<ReceivedBody>.Fail($"{shown} is longer than the manifest says ({size} bytes).");
-                hash.AppendData(buffer, 0, read);
-                target.Write(buffer, 0, read);
-                watch.Add(read);
-                onChunk(read);
+                long length = 0;
+                int read;
+                while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
+                {
+                    length += read;
+                    if (length > size) return Result<ReceivedBody>.Fail($"{shown} is longer than the manifest says ({size} bytes).");
+                    hash.AppendData(buffer, 0, read);
+                    target.Write(buffer, 0, read);
+                    watch.Add(read);
+                    onChunk(read);
+                }
+                return Result<ReceivedBody>.Ok(new ReceivedBody(length, Convert.ToHexStringLower(hash.GetHashAndReset())));
             }
-            return Result<ReceivedBody>.Ok(new ReceivedBody(length, Convert.ToHexStringLower(hash.GetHashAndReset())));
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { return Result<ReceivedBody>.Fail("cancelled"); }
         catch (OperationCanceledException ex) { return Result<ReceivedBody>.Fail(watch.Failure ?? Describe(ex, url)); }
