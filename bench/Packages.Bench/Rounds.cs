@@ -23,7 +23,9 @@ public static class Rounds
             File.WriteAllText(key, site.Build.PublicKeyPem);
             var phases = new List<double[]>();
             Action downloader = cold ? () => phases.Add(RunChild(site.BaseUrl, key, root)) : client.Download;
-            Action prepare = cold ? () => { } : () => client.Reset(root);
+            // Emptied before the round, outside its time, as curl's output folder is: the child starts from an empty cache.
+            var coldData = Path.Combine(root, "cold");
+            Action prepare = cold ? () => { if (Directory.Exists(coldData)) Directory.Delete(coldData, true); } : () => client.Reset(root);
             // One untimed round of each, so the first timed round measures the same work as the rest.
             site.ResetCurlOutput(); site.RunCurl();
             prepare(); downloader();

@@ -641,4 +641,53 @@ public sealed class HostUpdateTests : PackageTest
         Succeeded(downloader);
         Assert.Equal(2, downloader.FinishedCount);
     }
+
+    [Fact]
+    public void A_downloader_runs_no_more_transfers_at_once_than_its_parallel_count()
+    {
+        for (var i = 0; i < 6; i++) Fixture.Write($"Assets/ArtsHot/Many/f{i}/data.bytes", new byte[1000 + i]);
+        Fixture.Build("1.0.0");
+        Fixture.Serve();
+        var package = OpenHost("1.0.0");
+        using var held = new HoldingHandler();
+        PackageRegistry.Settings.HttpHandler = held;
+        var downloader = package.PlanDownload(2, 0);
+        Assert.Equal(6, downloader.TotalCount);
+        downloader.Start();
+        StepUntil(() => held.MostAtOnce == 2, what: "two transfers");
+        // Workers that are free to start another transfer get the time to do so before the held ones go on.
+        for (var i = 0; i < 50; i++)
+        {
+            MainThread.WaitForWork(TimeSpan.FromMilliseconds(2));
+            Step();
+        }
+        held.Release();
+        Succeeded(downloader);
+        Assert.Equal(2, held.MostAtOnce);
+        Assert.Equal(Fixture.Built!.Manifest.Bundles.Select(b => b.Name).Order(), Fixture.CachedBundles.Order());
+    }
+
+    /// <summary>Holds every request until released, counting how many were held at once.</summary>
+    private sealed class HoldingHandler() : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _atOnce;
+        private int _most;
+
+        public int MostAtOnce => Volatile.Read(ref _most);
+
+        public void Release() => _released.TrySetResult();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            var now = Interlocked.Increment(ref _atOnce);
+            for (var most = MostAtOnce; now > most && Interlocked.CompareExchange(ref _most, now, most) != most; most = MostAtOnce) { }
+            try
+            {
+                await _released.Task.WaitAsync(token);
+                return await base.SendAsync(request, token);
+            }
+            finally { Interlocked.Decrement(ref _atOnce); }
+        }
+    }
 }

@@ -25,6 +25,17 @@ public sealed class PackageRuleTests : PackageTest
     }
 
     [Fact]
+    public void The_manifest_that_warms_the_reader_passes_every_check_with_every_field_set()
+    {
+        var manifest = Formats.PackageManifest.Parse(FirstUse.Sample);
+        var asset = Assert.Single(manifest.Assets);
+        Assert.Equal(Assert.Single(manifest.Bundles).Name, asset.Bundle);
+        Assert.NotEmpty(Assert.Single(manifest.Bundles).Tags);
+        Assert.NotNull(asset.Address);
+        Assert.NotEmpty(asset.SubAssets!);
+    }
+
+    [Fact]
     public void Find_gives_the_package_of_an_existing_name_and_Exists_tells_it_without_a_log()
     {
         var alpha = PackageRegistry.Create("Alpha");

@@ -14,9 +14,10 @@ internal static class BundleTransfer
     /// <param name="onBytes">Bytes received in the current attempt.</param>
     /// <param name="resetBytes">Takes back the bytes of an attempt that failed.</param>
     /// <param name="inBatch">A downloader's file, whose batch flushes the bundle folder once at its end.</param>
+    /// <param name="slot">A downloader's transfer slot, held for each attempt's transfer alone (its flush overlaps the next transfers).</param>
     public static Task<Result<string>> FetchIntoCacheAsync(PackageStorage storage, ManifestBundle bundle, IRemoteHosts remote, int attempts,
-        bool inBatch, Action<long> onBytes, Action<long> resetBytes, CancellationToken token) =>
-        FetchAsync(bundle, remote, attempts, onBytes, resetBytes, token, (url, counted) => AttemptIntoCacheAsync(storage, bundle, url, inBatch, counted, token));
+        bool inBatch, Action<long> onBytes, Action<long> resetBytes, CancellationToken token, TransferSlot? slot = null) =>
+        FetchAsync(bundle, remote, attempts, onBytes, resetBytes, token, (url, counted) => AttemptIntoCacheAsync(storage, bundle, url, inBatch, counted, slot, token));
 
     /// <summary>Downloads into memory (nothing is kept); the value is the verified bytes.</summary>
     public static Task<Result<byte[]>> FetchIntoMemoryAsync(ManifestBundle bundle, IRemoteHosts remote, int attempts,
@@ -51,7 +52,7 @@ internal static class BundleTransfer
     }
 
     private static async Task<Result<string>> AttemptIntoCacheAsync(PackageStorage storage, ManifestBundle bundle, string url, bool inBatch,
-        Action<long> onBytes, CancellationToken token)
+        Action<long> onBytes, TransferSlot? slot, CancellationToken token)
     {
         FileStream file;
         try { file = storage.CreateTempFile(); }
@@ -59,14 +60,16 @@ internal static class BundleTransfer
         var temp = file.Name;
         try
         {
-            Result<ReceivedBody> got;
-            await using (file)
+            using (file)
             {
-                got = await Http.DownloadToAsync(url, file, bundle.Size, onBytes, token).ConfigureAwait(false);
+                Result<ReceivedBody> got;
+                if (slot is not null) await slot.TakeAsync(token).ConfigureAwait(false);
+                try { got = await Http.DownloadToAsync(url, file, bundle.Size, onBytes, token).ConfigureAwait(false); }
+                finally { slot?.Give(); }
+                if (Verify(bundle, got) is { } bad) return Result<string>.Fail(bad);
                 // On the disk before its rename: a power cut never leaves a named copy without its bytes.
-                if (got.Value is not null) file.Flush(flushToDisk: true);
+                file.Flush(flushToDisk: true);
             }
-            if (Verify(bundle, got) is { } bad) return Result<string>.Fail(bad);
             storage.CommitBundle(temp, bundle.Name, inBatch);
             return Result<string>.Ok(storage.CachedBundlePath(bundle.Name));
         }

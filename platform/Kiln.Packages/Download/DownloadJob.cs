@@ -13,6 +13,7 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
     private readonly ConcurrentQueue<FileFailure> _failures = new();
     private readonly CancellationTokenSource _stop = new();
     private volatile TaskCompletionSource _resumed = CompletedGate();
+    private SemaphoreSlim? _transfers;
     private long _bytes;
     private int _finished;
     private int _running;
@@ -36,7 +37,9 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             if (files.Count > 0) { owner.End($"Package '{package.Name}' cannot download in {package.Mode} mode."); return; }
         }
         package.Jobs.Add(this);
-        _running = Math.Min(owner.Parallel, files.Count);
+        // Twice as many workers as transfers: a worker flushing its file to disk has given its transfer slot on.
+        _transfers = new SemaphoreSlim(owner.Parallel);
+        _running = Math.Min(2 * owner.Parallel, files.Count);
         for (var i = 0; i < _running; i++) _ = Task.Run(() => WorkAsync(remote!));
         PackageDispatch.AddPoller(Step);
     }
@@ -61,8 +64,15 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             while (!_stop.IsCancellationRequested && _queue.TryDequeue(out bundle))
             {
                 await _resumed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
-                var result = await BundleTransfer.FetchIntoCacheAsync(package.Storage, bundle, remote, 1 + owner.Retries, inBatch: true,
-                    n => Interlocked.Add(ref _bytes, n), n => Interlocked.Add(ref _bytes, -n), _stop.Token).ConfigureAwait(false);
+                // A pause while this file waits for its first slot still holds it: the slot checks the gate again.
+                var slot = new TransferSlot(_transfers!, token => _resumed.Task.WaitAsync(token));
+                Result<string> result;
+                try
+                {
+                    result = await BundleTransfer.FetchIntoCacheAsync(package.Storage, bundle, remote, 1 + owner.Retries, inBatch: true,
+                        n => Interlocked.Add(ref _bytes, n), n => Interlocked.Add(ref _bytes, -n), _stop.Token, slot).ConfigureAwait(false);
+                }
+                finally { slot.Give(); }
                 if (result.Value is not null) Interlocked.Increment(ref _finished);
                 else if (!_stop.IsCancellationRequested)
                 {
@@ -86,8 +96,8 @@ internal sealed class DownloadJob(BundleDownloader owner, AssetPackage package, 
             {
                 if (_running == 1 && Volatile.Read(ref _finished) > 0)
                 {
-                    package.Storage.FlushBundles();
-                    package.Storage.SaveVerified();
+                    // Two files' flushes, independent of each other.
+                    PackageStorage.AtOnce(package.Storage.FlushBundles, package.Storage.SaveVerified);
                 }
                 _running--;
             }

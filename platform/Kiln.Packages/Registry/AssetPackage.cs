@@ -44,6 +44,7 @@ public sealed class AssetPackage
         Mode = options.Mode;
         Remote = options.Remote;
         PackageOpening.Run(this, options, op);
+        if (Remote is not null) FirstUse.Start();
         return op;
     }
 

@@ -122,9 +122,11 @@ internal static class PackageUpdates
         }
         try
         {
-            if (persistBytes is not null) package.Storage.PersistManifest(manifest.Version, persistBytes, signature!);
-            // The sequence goes before the version: a stop between the two leaves the floor raised, never lowered.
-            if (host) package.Storage.RaiseHighestSequence(manifest.Sequence, highest);
+            // The manifest and the raised floor are on the disk before the version that names the manifest: a stop in
+            // between leaves the floor raised, never lowered, and the active version readable.
+            PackageStorage.AtOnce(
+                () => { if (persistBytes is not null) package.Storage.PersistManifest(manifest.Version, persistBytes, signature!); },
+                () => { if (host) package.Storage.RaiseHighestSequence(manifest.Sequence, highest); });
             if (host) package.Storage.WriteActiveVersion(manifest.Version);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

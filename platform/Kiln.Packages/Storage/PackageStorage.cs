@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using Kiln.Engine;
@@ -14,9 +15,12 @@ namespace Kiln.Packages;
 /// </summary>
 internal sealed class PackageStorage(string package)
 {
-    // A bundle commit and the delete of a damaged copy take this lock, so a load that read a damaged copy can never
-    // delete the verified one a downloader renamed over it in between.
-    private static readonly object CommitLock = new();
+    // A bundle's commit and the delete of its damaged copy take its lock, so a load that read a damaged copy can never
+    // delete the verified one a downloader renamed over it in between. One lock per name (striped): a rename that
+    // waits for the file system's journal holds up no commit of another bundle.
+    private static readonly object[] CommitLocks = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
+
+    private static object CommitLockOf(string bundle) => CommitLocks[(StringComparer.Ordinal.GetHashCode(bundle) & int.MaxValue) % CommitLocks.Length];
 
     private readonly HashSet<string> _runTemp = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _closing = new();
@@ -43,15 +47,33 @@ internal sealed class PackageStorage(string package)
     /// <summary>A new download file in "tmp/", open for writing; the run's end removes it if it is still there.</summary>
     public FileStream CreateTempFile()
     {
+        var path = Path.Combine(CacheTemp, Guid.NewGuid().ToString("N") + ".part");
         lock (_runTemp)
         {
             if (_closing.IsCancellationRequested) throw new IOException($"The run of package '{package}' has ended.");
-            Directory.CreateDirectory(CacheTemp);
-            var path = Path.Combine(CacheTemp, Guid.NewGuid().ToString("N") + ".part");
-            var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
             _runTemp.Add(path);
-            return file;
         }
+        // Created outside the lock, which parallel downloads would otherwise queue on while the file system is slow to
+        // create: listed first, so a run that ends meanwhile either removes it or is seen here.
+        FileStream file;
+        try
+        {
+            Directory.CreateDirectory(CacheTemp);
+            file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch
+        {
+            lock (_runTemp) _runTemp.Remove(path);
+            throw;
+        }
+        lock (_runTemp)
+        {
+            if (!_closing.IsCancellationRequested) return file;
+            _runTemp.Remove(path);
+        }
+        file.Dispose();
+        TryDelete(path);
+        throw new IOException($"The run of package '{package}' has ended.");
     }
 
     /// <summary>Removes a download file of this run (committed ones are gone already).</summary>
@@ -111,10 +133,18 @@ internal sealed class PackageStorage(string package)
     }
 
     /// <summary>Keeps a verified manifest and its signature in the cache.</summary>
-    public void PersistManifest(string version, byte[] manifestBytes, string signature)
+    public void PersistManifest(string version, byte[] manifestBytes, string signature) => AtOnce(
+        () => AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.ManifestFile(package, version)), manifestBytes),
+        () => AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.SignatureFile(package, version)), Encoding.ASCII.GetBytes(signature)));
+
+    /// <summary>
+    /// Writes of separate files that need no order among them, at once: each waits for the disk on its own, so
+    /// together they wait about as long as one. Returns when all are done; the first failure is thrown as it was.
+    /// </summary>
+    public static void AtOnce(params Action[] writes)
     {
-        AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.ManifestFile(package, version)), manifestBytes);
-        AtomicFile.Write(Path.Combine(CacheManifests, PackagePaths.SignatureFile(package, version)), Encoding.ASCII.GetBytes(signature));
+        try { Parallel.Invoke(writes); }
+        catch (AggregateException ex) { ExceptionDispatchInfo.Throw(ex.Flatten().InnerExceptions[0]); }
     }
 
     /// <summary>The version the cache last activated; null when none. A damaged file is removed, with a warning.</summary>
@@ -246,7 +276,7 @@ internal sealed class PackageStorage(string package)
         // Read back rather than assumed: the file system may store the time more coarsely.
         var written = new FileInfo(tempFile);
         var (length, lastWrite) = (written.Length, written.LastWriteTimeUtc);
-        AtomicFile.MoveInto(tempFile, CachedBundlePath(bundle), CommitLock, flushFolder: !inBatch);
+        AtomicFile.MoveInto(tempFile, CachedBundlePath(bundle), CommitLockOf(bundle), flushFolder: !inBatch);
         Verified.Record(bundle, length, lastWrite, verifiedAt);
     }
 
@@ -264,7 +294,7 @@ internal sealed class PackageStorage(string package)
     public bool DropDamaged(ManifestBundle bundle)
     {
         var path = CachedBundlePath(bundle.Name);
-        lock (CommitLock)
+        lock (CommitLockOf(bundle.Name))
         {
             try
             {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Runtime.CompilerServices;
 using System.Security.Authentication;
@@ -12,14 +13,16 @@ namespace Kiln.Packages;
 /// </summary>
 internal static class Http
 {
-    private static readonly HttpClient Pooled = NewClient(new SocketsHttpHandler
+    private static readonly HttpClient Pooled = NewClient(NewHandler());
+
+    private static SocketsHttpHandler NewHandler() => new()
     {
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 64,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    });
+    };
 
     private static readonly ConditionalWeakTable<HttpMessageHandler, HttpClient> Injected = new();
 
@@ -69,6 +72,32 @@ internal static class Http
     }
 
     /// <summary>
+    /// Runs one whole exchange, as <see cref="GetBytesAsync"/> reads it, through a handler set up like the pooled one
+    /// but connected to a <see cref="CannedAnswer"/>: the HTTP stack's first-use costs are paid here, off the main
+    /// thread, without a request to any server. Never throws.
+    /// </summary>
+    internal static async Task WarmAsync()
+    {
+        try
+        {
+            // The checks every fetch makes on the main thread before it starts, run once here first.
+            const string url = "http://127.0.0.1/warm-up";
+            _ = RemoteUrls.Check(url);
+            _ = LogText.Redact(url);
+            using var handler = NewHandler();
+            handler.ConnectCallback = static (_, _) => new ValueTask<Stream>(new CannedAnswer());
+            using var client = NewClient(handler);
+            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            _ = response.Content.Headers.ContentLength;
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var buffer = new byte[16];
+            while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
+        }
+        // A warm-up that fails has only cost its time: the real request meets whatever it met on its own.
+        catch (Exception) { }
+    }
+
+    /// <summary>
     /// Streams a file into <paramref name="target"/> while hashing it, reporting each chunk; never throws. The
     /// attempt is bounded by the rate floor and by a deadline from <paramref name="size"/>, the signed size. The
     /// caller checks size and hash; this only fails for transport errors, HTTP errors, slowness and over-long bodies.
@@ -84,19 +113,24 @@ internal static class Http
             if (!response.IsSuccessStatusCode) return Result<ReceivedBody>.Fail($"HTTP {(int)response.StatusCode} for {shown}");
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             await using var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
-            var buffer = new byte[BufferSize];
-            long length = 0;
-            int read;
-            while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
+            // Pooled: a batch of downloads would otherwise allocate a buffer per file, for the collector to sweep.
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            try
             {
-                length += read;
-                if (length > size) return Result<ReceivedBody>.Fail($"{shown} is longer than the manifest says ({size} bytes).");
-                hash.AppendData(buffer, 0, read);
-                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                watch.Add(read);
-                onChunk(read);
+                long length = 0;
+                int read;
+                while ((read = await stream.ReadAsync(buffer, watch.Token).ConfigureAwait(false)) > 0)
+                {
+                    length += read;
+                    if (length > size) return Result<ReceivedBody>.Fail($"{shown} is longer than the manifest says ({size} bytes).");
+                    hash.AppendData(buffer, 0, read);
+                    target.Write(buffer, 0, read);
+                    watch.Add(read);
+                    onChunk(read);
+                }
+                return Result<ReceivedBody>.Ok(new ReceivedBody(length, Convert.ToHexStringLower(hash.GetHashAndReset())));
             }
-            return Result<ReceivedBody>.Ok(new ReceivedBody(length, Convert.ToHexStringLower(hash.GetHashAndReset())));
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { return Result<ReceivedBody>.Fail("cancelled"); }
         catch (OperationCanceledException ex) { return Result<ReceivedBody>.Fail(watch.Failure ?? Describe(ex, url)); }

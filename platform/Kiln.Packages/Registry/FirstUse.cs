@@ -1,0 +1,53 @@
+using System.Security.Cryptography;
+using Kiln.Packages.Formats;
+
+namespace Kiln.Packages;
+
+/// <summary>
+/// What a package's first remote update uses for the first time in a process, the HTTP stack, the platform's
+/// cryptography and the manifest reader, started on background threads as the package opens: their one-time costs
+/// then overlap each other and the open instead of adding up before the first download. Once per process; it
+/// touches no server, no file and nothing the layer reads, and a failure costs only its time.
+/// </summary>
+internal static class FirstUse
+{
+    private static int _started;
+
+    /// <summary>A small manifest that passes every check, with every field in its shape.</summary>
+    internal static ReadOnlySpan<byte> Sample => """
+        {"format":1,"package":"warm","version":"0","sequence":1,
+         "bundles":[{"name":"warm_0000000000000000.bundle","size":1,"sha256":"0000000000000000000000000000000000000000000000000000000000000000","tags":["t"]}],
+         "assets":[{"path":"Assets/warm.txt","address":"warm","kind":"TextAsset","bundle":"warm_0000000000000000.bundle","subAssets":["s"]}]}
+        """u8;
+
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        var key = PackageRegistry.Settings.ManifestPublicKeyPem;
+        _ = Task.Run(Http.WarmAsync);
+        _ = Task.Run(() => WarmCryptography(key));
+        _ = Task.Run(WarmManifestReader);
+    }
+
+    /// <summary>The signature check with the configured key (a signature that cannot verify) and the download's hash.</summary>
+    private static void WarmCryptography(string? key) => Quietly(() =>
+    {
+        Span<byte> data = stackalloc byte[64];
+        data.Fill(1);
+        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        {
+            hash.AppendData(data);
+            hash.GetHashAndReset();
+        }
+        if (!string.IsNullOrWhiteSpace(key)) ManifestSignature.Verify(data, Convert.ToBase64String(data), key);
+    });
+
+    private static void WarmManifestReader() => Quietly(() => PackageManifest.Parse(Sample));
+
+    private static void Quietly(Action warm)
+    {
+        try { warm(); }
+        // A warm-up that fails has only cost its time: the real use meets whatever it met on its own.
+        catch (Exception) { }
+    }
+}
