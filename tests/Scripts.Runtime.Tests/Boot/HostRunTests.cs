@@ -90,7 +90,7 @@ public sealed class HostRunTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit(30_000);
+        process.WaitForExit(Waits.HangBound);
         return (process.HasExited && process.ExitCode == 0, errors.Result.Trim());
     }
 
