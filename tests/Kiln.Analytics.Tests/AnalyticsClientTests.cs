@@ -45,7 +45,8 @@ public sealed class AnalyticsClientTests : EngineTest
     [Fact]
     public void Events_tracked_offline_stay_on_disk_across_exit_and_go_out_on_the_next_run()
     {
-        Init(TestReceiver.UnreachableUrl());
+        using var unreachable = new UnreachablePort();
+        Init(TestReceiver.UnreachableUrl(unreachable));
         AnalyticsClient.Track("offline_1");
         AnalyticsClient.Track("offline_2");
         Step(30);

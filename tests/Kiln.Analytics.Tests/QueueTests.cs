@@ -86,7 +86,8 @@ public sealed class QueueTests : EngineTest
     {
         WriteQueue([]);
         File.WriteAllText(MarkPath, "200");
-        Init(TestReceiver.UnreachableUrl());
+        using var unreachable = new UnreachablePort();
+        Init(TestReceiver.UnreachableUrl(unreachable));
         for (var i = 0; i < 10; i++) AnalyticsClient.Track($"offline_{i}");
         AnalyticsClient.Shutdown(Waits.HangBound);
         Assert.True(new FileInfo(QueuePath).Length > 200);

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Kiln.Testing;
 
 /// <summary>
@@ -31,7 +28,7 @@ public sealed class NginxSite : IDisposable
         // exits, and another port is tried.
         for (var attempt = 1; ; attempt++)
         {
-            var port = FreePort();
+            var port = FreePort.Pick();
             var nginx = StartOn(port, root, work, template);
             if (nginx is not null) return new NginxSite(nginx, $"http://127.0.0.1:{port}");
             if (attempt == PortAttempts) throw new InvalidOperationException($"nginx found no free port in {PortAttempts} attempts: " + ReadLog(work));
@@ -76,15 +73,6 @@ public sealed class NginxSite : IDisposable
     }
 
     private static string ReadLog(string work) => File.Exists(Path.Combine(work, "error.log")) ? File.ReadAllText(Path.Combine(work, "error.log")) : "";
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public void Dispose() => _nginx.Dispose();
 }

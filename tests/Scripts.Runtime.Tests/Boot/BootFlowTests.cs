@@ -93,7 +93,8 @@ public sealed class BootFlowTests : BootTest
     [Fact]
     public void An_unreachable_server_fails_the_version_request()
     {
-        UseResourceHost(FreePort.UnreachableBaseUrl());
+        using var unreachable = new UnreachablePort();
+        UseResourceHost(unreachable.BaseUrl);
         Boot(() => UpdateStatuses().Contains("-1"), what: "the failure report");
 
         AssertLogInOrder(

@@ -20,7 +20,7 @@ public sealed class ReadmeCommandsTests : IDisposable
     public void The_package_and_server_commands_of_the_README_boot_the_host()
     {
         var root = RepositoryRoot();
-        var port = new Uri(FreePort.UnreachableBaseUrl()).Port.ToString();
+        var port = FreePort.Pick().ToString();
         var commands = ReadmeCommands(root)
             .Select(c => c.Replace(ReadmeOutFolder, Path.Combine(_folder, "out")).Replace(ReadmePort, port).Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .ToList();
