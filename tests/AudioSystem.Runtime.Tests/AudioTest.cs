@@ -55,7 +55,7 @@ public abstract class AudioTest : EngineTest
     /// <summary>Runs a play to its end (the clip load is real file I/O), failing when it does not complete.</summary>
     protected void Run(Task task, string what = "the play")
     {
-        StepUntil(() => task.IsCompleted, 2_000, what);
+        StepUntil(() => task.IsCompleted, what);
         task.GetAwaiter().GetResult();
     }
 

@@ -15,7 +15,7 @@ public sealed class BusAndReportTests : AudioTest
         Bus.Publish(AudioEventIds.PlayBGM, new PlayBGMEventData("theme"));
         Bus.Publish(AudioEventIds.PlaySFX, new PlaySFXEventData("click", AudioPlayParams.Create2D(loop: true)));
         Bus.Publish(AudioEventIds.Play3DSFX, new Play3DSFXEventData("boom", target.Transform, AudioPlayParams.Create3D(loop: true)));
-        StepUntil(() => manager.GetPlayingAudioList().Count == 3, 3000, "the three plays");
+        StepUntil(() => manager.GetPlayingAudioList().Count == 3, "the three plays");
         // The clips load in the background, so the two effects may start in either order.
         Assert.Equal(["BGM(正在播放)", "boom(SFX_3D)", "click(SFX_2D)"], manager.GetPlayingAudioList().Order(StringComparer.Ordinal));
 
@@ -56,7 +56,7 @@ public sealed class BusAndReportTests : AudioTest
         Assert.Empty(manager.GetPlayingAudioList());
         Host.TimeScale = 1f;
 
-        StepUntil(() => manager.GetPlayingAudioList().Count == 1, 3000, "the play");
+        StepUntil(() => manager.GetPlayingAudioList().Count == 1, "the play");
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class MusicTests : AudioTest
     {
         var manager = NewManager();
         var play = manager.PlayBGMAsync("theme", AudioPlayParams.Create2D(volume: 0.6f, loop: false));
-        StepUntil(() => Controller(manager).CurrentBGM is not null, 3000, "the music");
+        StepUntil(() => Controller(manager).CurrentBGM is not null, "the music");
         var source = SourceOf(Controller(manager).CurrentBGM!);
 
         Assert.True(source.Loop);
@@ -33,7 +33,7 @@ public sealed class MusicTests : AudioTest
     {
         var manager = NewManager();
         var play = manager.PlayBGMAsync("theme");
-        StepUntil(() => Controller(manager).CurrentBGM is not null, 3000, "the music");
+        StepUntil(() => Controller(manager).CurrentBGM is not null, "the music");
         var source = SourceOf(Controller(manager).CurrentBGM!);
         Step(10, Frame);
         var reached = source.Volume;
@@ -77,7 +77,7 @@ public sealed class MusicTests : AudioTest
         plays.Add(manager.PlayBGMAsync("theme"));
         Step(40, Frame);
         plays.Add(manager.PlayBGMAsync("battle"));
-        StepUntil(() => plays.All(p => p.IsCompleted), 3000, "every music play");
+        StepUntil(() => plays.All(p => p.IsCompleted), "every music play");
 
         Assert.All(plays, p => Assert.True(p.IsCompletedSuccessfully));
         Assert.Equal("battle", SourceOf(Controller(manager).CurrentBGM!).Clip!.Name);
@@ -92,7 +92,7 @@ public sealed class MusicTests : AudioTest
     {
         var manager = NewManager();
         var play = manager.PlayBGMAsync("theme");
-        StepUntil(() => Controller(manager).CurrentBGM is not null, 3000, "the music");
+        StepUntil(() => Controller(manager).CurrentBGM is not null, "the music");
         var source = SourceOf(Controller(manager).CurrentBGM!);
         Step(5, Frame);
 

@@ -31,7 +31,7 @@ public sealed class PackageClipTests : AudioTest
         Directory.CreateDirectory(target);
         foreach (var file in Directory.EnumerateFiles(built.BuiltinFolder)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)), true);
         var open = PackageRegistry.Create("DefaultPackage").Open(PackageOpenOptions.ForOffline());
-        StepUntil(() => open.IsDone, 2_000, "the package opening");
+        StepUntil(() => open.IsDone, "the package opening");
         Assert.Equal(OperationStatus.Succeeded, open.Status);
     }
 

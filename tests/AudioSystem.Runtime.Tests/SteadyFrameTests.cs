@@ -24,7 +24,7 @@ public sealed class SteadyFrameTests : EngineTest
             plays.Add(manager.PlaySFX2DAsync("hum", AudioPlayParams.Create2D(loop: true)));
             plays.Add(manager.PlaySFX3DAsync("hum", targets[i].Transform, AudioPlayParams.Create3D(loop: true)));
         }
-        StepUntil(() => plays.All(p => p.IsCompleted), 2_000, "the 64 plays");
+        StepUntil(() => plays.All(p => p.IsCompleted), "the 64 plays");
         Assert.Equal(64, manager.GetPlayingAudioList().Count);
         Step(10);
 

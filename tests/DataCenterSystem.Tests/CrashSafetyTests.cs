@@ -14,6 +14,8 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : DataTest
 {
     private const int Workers = 4;
     private const int RoundsPerWorker = 20;
+    private const int MinKills = 20;
+    // Past the first kills, rounds run only while this lasts; the first ones run however slow the machine is.
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(25);
 
     [Fact]
@@ -27,7 +29,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : DataTest
             var rng = new Random(1000 + worker);
             var folder = Path.Combine(TempRoot, "crash" + worker);
             var known = 0;
-            for (var round = 0; round < RoundsPerWorker && clock.Elapsed < Budget; round++)
+            for (var round = 0; round < RoundsPerWorker && (clock.Elapsed < Budget || Volatile.Read(ref kills) < MinKills); round++)
             {
                 var (confirmed, onDisk) = KillOneChild(folder, known, rng);
                 Assert.True(onDisk == confirmed || onDisk == confirmed + 1,
@@ -40,7 +42,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : DataTest
             Assert.Equal(known, StartValueOfNewChild(folder));
         });
         output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F1} s; {caughtMidWrite} left the value of the save in flight");
-        Assert.True(kills >= 20, $"only {kills} kills ran inside the time budget");
+        Assert.True(kills >= MinKills, $"only {kills} kills ran");
     }
 
     [Fact]

@@ -5,6 +5,9 @@ namespace DataCenterSystem.Tests;
 
 public sealed class TimerTests : DataTest
 {
+    // The timers run on the frame clock alone: their ends are bounded in frames.
+    private const int TimerFrames = 10_000;
+
     private readonly List<float> ticks = [];
     private int completions;
 
@@ -35,7 +38,7 @@ public sealed class TimerTests : DataTest
     {
         var t = NewTimer(duration, period);
         t.Start();
-        StepUntil(() => !t.IsRunning, what: "the timer's end");
+        StepUntil(() => !t.IsRunning, TimerFrames, "the timer's end");
 
         Assert.Equal(FloatCounts(period, expectedTicks), ticks);
         Assert.Equal(1, completions);
@@ -90,7 +93,7 @@ public sealed class TimerTests : DataTest
         t.Stop();
         t.Start();
         Assert.True(t.IsRunning);
-        StepUntil(() => !t.IsRunning);
+        StepUntil(() => !t.IsRunning, TimerFrames);
 
         Assert.Equal([0.5f, 1f], ticks);
         Assert.Equal(1, completions);
@@ -127,12 +130,12 @@ public sealed class TimerTests : DataTest
         else t.OnTimerComplete += failing;
 
         t.Start();
-        StepUntil(() => !t.IsRunning);
+        StepUntil(() => !t.IsRunning, TimerFrames);
         Assert.Equal(["[Timer] 回调异常, 计时结束 -- e: boom"], Logs.Texts(LogLevel.Error));
         Assert.Equal(1, calls);
 
         t.Start();
-        StepUntil(() => !t.IsRunning);
+        StepUntil(() => !t.IsRunning, TimerFrames);
         Assert.Equal(2, calls);
     }
 
@@ -147,7 +150,7 @@ public sealed class TimerTests : DataTest
             throw new InvalidOperationException("late");
         };
         t.Start();
-        StepUntil(() => !t.IsRunning);
+        StepUntil(() => !t.IsRunning, TimerFrames);
         Assert.Equal(["[Timer] 回调异常, 计时结束 -- e: late"], Logs.Texts(LogLevel.Error));
     }
 
@@ -199,7 +202,7 @@ public sealed class TimerTests : DataTest
         t.OnTimerTick += h;
         t.OnTimerTick -= h;
         t.Start();
-        StepUntil(() => !t.IsRunning);
+        StepUntil(() => !t.IsRunning, TimerFrames);
         Assert.Equal(1, n);
     }
 
@@ -218,7 +221,7 @@ public sealed class TimerTests : DataTest
         t.OnTimerComplete -= only;
 
         t.Start();
-        StepUntil(() => !t.IsRunning);
+        StepUntil(() => !t.IsRunning, TimerFrames);
 
         Assert.Equal(["second"], calls);
     }

@@ -13,7 +13,7 @@ public sealed class AnalyticsClientTests : EngineTest
     private void Init(string url, AnalyticsMode mode = AnalyticsMode.Normal) =>
         AnalyticsClient.Init(new AnalyticsConfig(AppId, url, mode) { QueueFolder = QueueFolder, FlushIntervalSeconds = 0.05f });
 
-    private void SendAll() => StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+    private void SendAll() => StepUntil(() => AnalyticsClient.IsIdle(), "the queue to drain");
 
     private static Dictionary<string, object?> Props(params (string Key, object? Value)[] pairs) =>
         pairs.ToDictionary(p => p.Key, p => p.Value);
@@ -45,11 +45,12 @@ public sealed class AnalyticsClientTests : EngineTest
     [Fact]
     public void Events_tracked_offline_stay_on_disk_across_exit_and_go_out_on_the_next_run()
     {
-        Init(TestReceiver.UnreachableUrl());
+        using var unreachable = new UnreachablePort();
+        Init(TestReceiver.UnreachableUrl(unreachable));
         AnalyticsClient.Track("offline_1");
         AnalyticsClient.Track("offline_2");
         Step(30);
-        AnalyticsClient.Shutdown(TimeSpan.FromSeconds(2));
+        AnalyticsClient.Shutdown(Waits.HangBound);
         Assert.Equal(2, File.ReadAllLines(Path.Combine(QueueFolder, "events.jsonl")).Length);
 
         using var receiver = TestReceiver.Start(TempRoot);
@@ -62,6 +63,8 @@ public sealed class AnalyticsClientTests : EngineTest
     [Fact]
     public void Temporary_files_that_killed_writers_left_beside_the_queue_are_removed_once_stale_and_nothing_else_is()
     {
+        // Started first: the fresh file must still be inside the writers' grace of seconds when the send looks.
+        using var receiver = TestReceiver.Start(TempRoot);
         Directory.CreateDirectory(QueueFolder);
         string Temp(string file, string writer, int minutesOld)
         {
@@ -75,7 +78,6 @@ public sealed class AnalyticsClientTests : EngineTest
         var notAWriters = Temp("events.jsonl", "backup", 5);
         var otherFile = Temp("other.jsonl", new string('c', 32), 5);
 
-        using var receiver = TestReceiver.Start(TempRoot);
         Init(receiver.Url);
         AnalyticsClient.Track("one");
         SendAll();
@@ -107,7 +109,7 @@ public sealed class AnalyticsClientTests : EngineTest
             Init(receiver.Url);
             foreach (var kind in new[] { AutoTrackEvent.AppInstall, AutoTrackEvent.AppCrash, AutoTrackEvent.AppStart, AutoTrackEvent.AppEnd })
                 AnalyticsClient.EnableAutoTrack(kind);
-            AnalyticsClient.Shutdown(TimeSpan.FromSeconds(5));
+            AnalyticsClient.Shutdown(Waits.HangBound);
         }
         Assert.Equal(["app_install", "app_start", "app_end", "app_start", "app_end"],
             receiver.Events().Select(e => e.GetProperty("#event_name").GetString()));
@@ -179,7 +181,7 @@ public sealed class AnalyticsClientTests : EngineTest
         Init("http://collect.example.com/e");
         AnalyticsClient.Track("kept");
         Step(10);
-        AnalyticsClient.Shutdown(TimeSpan.FromSeconds(1));
+        AnalyticsClient.Shutdown(Waits.HangBound);
         Assert.Contains("[Analytics] events are kept on disk and not sent: plain HTTP is accepted only for loopback receivers", Logs.Texts(LogLevel.Error));
         Assert.Single(File.ReadAllLines(Path.Combine(QueueFolder, "events.jsonl")));
     }

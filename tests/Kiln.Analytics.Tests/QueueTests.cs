@@ -49,7 +49,7 @@ public sealed class QueueTests : EngineTest
         using var receiver = TestReceiver.Start(TempRoot);
         Init(receiver.Url);
         AnalyticsClient.Track("after");
-        StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+        StepUntil(() => AnalyticsClient.IsIdle(), "the queue to drain");
 
         Assert.Equal(kept.Append("after"), Names(receiver));
         Assert.Equal([$"[Analytics] {damaged} damaged queue lines were dropped"], Logs.Texts(LogLevel.Warning).Where(t => t.Contains("damaged", StringComparison.Ordinal)));
@@ -75,7 +75,7 @@ public sealed class QueueTests : EngineTest
         File.WriteAllText(MarkPath, mark == "after-first" ? Event("a").Length.ToString() : mark);
         using var receiver = TestReceiver.Start(TempRoot);
         Init(receiver.Url);
-        StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+        StepUntil(() => AnalyticsClient.IsIdle(), "the queue to drain");
 
         Assert.Equal(sent, Names(receiver));
         Assert.Equal(warned, Logs.Texts(LogLevel.Warning).Contains("[Analytics] the queue's read mark is damaged; its events are sent from the start"));
@@ -86,14 +86,15 @@ public sealed class QueueTests : EngineTest
     {
         WriteQueue([]);
         File.WriteAllText(MarkPath, "200");
-        Init(TestReceiver.UnreachableUrl());
+        using var unreachable = new UnreachablePort();
+        Init(TestReceiver.UnreachableUrl(unreachable));
         for (var i = 0; i < 10; i++) AnalyticsClient.Track($"offline_{i}");
-        AnalyticsClient.Shutdown(TimeSpan.FromSeconds(2));
+        AnalyticsClient.Shutdown(Waits.HangBound);
         Assert.True(new FileInfo(QueuePath).Length > 200);
 
         using var receiver = TestReceiver.Start(TempRoot);
         Init(receiver.Url);
-        StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+        StepUntil(() => AnalyticsClient.IsIdle(), "the queue to drain");
         Assert.Equal(Enumerable.Range(0, 10).Select(i => $"offline_{i}"), Names(receiver));
     }
 

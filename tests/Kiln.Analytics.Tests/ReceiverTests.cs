@@ -45,7 +45,7 @@ public sealed class ReceiverTests : EngineTest
         AnalyticsClient.Init(config);
         AnalyticsClient.Track("one");
         StepUntil(() => flood.Answered > 0 && Logs.Texts().Any(t => t.StartsWith("[Analytics] sent", StringComparison.Ordinal) || t.StartsWith("[Analytics] send failed", StringComparison.Ordinal)),
-            3000, "the send to end");
+            "the send to end");
         AnalyticsClient.Shutdown(TimeSpan.FromSeconds(1));
         Log.Info(config);
 

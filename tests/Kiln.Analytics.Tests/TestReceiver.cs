@@ -1,7 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Kiln.ResourceServer.Analytics;
+using Kiln.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -70,15 +69,8 @@ public sealed class TestReceiver : IDisposable
             ? File.ReadAllLines(EventsFile).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
             : [];
 
-    /// <summary>A loopback URL where nothing listens.</summary>
-    public static string UnreachableUrl()
-    {
-        var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        var port = ((IPEndPoint)socket.LocalEndpoint).Port;
-        socket.Stop();
-        return $"http://127.0.0.1:{port}{AnalyticsReceiver.DefaultRoute}";
-    }
+    /// <summary>The receiver's route on a port where nothing listens.</summary>
+    public static string UnreachableUrl(UnreachablePort port) => port.BaseUrl + AnalyticsReceiver.DefaultRoute;
 
     public void Dispose() => Task.Run(async () =>
     {

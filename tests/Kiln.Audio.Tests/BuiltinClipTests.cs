@@ -35,7 +35,7 @@ public sealed class BuiltinClipTests : EngineTest
             resumedIn = FrameLoop.CurrentPhase;
         }
         var task = Run();
-        StepUntil(() => task.IsCompleted, 3000, "the clip load");
+        StepUntil(() => task.IsCompleted, "the clip load");
 
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(FramePhase.Update, resumedIn);
@@ -50,7 +50,7 @@ public sealed class BuiltinClipTests : EngineTest
         var cancelled = BuiltinClips.LoadAsync("Audio/click", cts.Token);
         cts.Cancel();
         var missing = BuiltinClips.LoadAsync("Audio/none");
-        StepUntil(() => cancelled.IsCompleted && missing.IsCompleted, 3000, "both loads");
+        StepUntil(() => cancelled.IsCompleted && missing.IsCompleted, "both loads");
 
         Assert.True(cancelled.IsCanceled);
         Assert.Null(missing.Result);

@@ -31,7 +31,7 @@ public sealed class DeviceOutputTests : EngineTest
             // The device drains blocks on its own thread (a null sink drains them at once, writing silence between
             // our blocks), so the capture is scanned as it grows and the device is closed as soon as sound shows.
             var scan = new CaptureScan(capture);
-            Host.StepUntil(() => scan.SoundBytes > 4096 || scan.Scanned > MaxCaptureBytes, maxFrames: 2_000);
+            Host.StepUntilSettled(() => scan.SoundBytes > 4096 || scan.Scanned > MaxCaptureBytes);
             device!.Dispose();
             Skip.IfNot(File.Exists(capture), "An audio device opened, but not through ALSA, so its output cannot be read back.");
 

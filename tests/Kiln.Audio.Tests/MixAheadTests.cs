@@ -147,7 +147,7 @@ public sealed class MixAheadTests : EngineTest
         var mixer = new MixAhead(_backend.Feed, device, Rate, BlockFrames);
 
         mixer.Start();
-        var fed = device.Full.Wait(TimeSpan.FromSeconds(30));
+        var fed = device.Full.Wait(Waits.HangBound);
         mixer.Dispose();
 
         Assert.True(fed, "The mixing thread did not fill the device.");

@@ -24,14 +24,14 @@ public sealed class ResourceAndInputTests : EngineTest
     {
         WriteResource("Text/hello.txt", "hi");
         var load = BuiltinResources.LoadAsync<TextAsset>("Text/hello");
-        StepUntil(() => load.IsCompleted, 1000, "the load");
+        StepUntil(() => load.IsCompleted, "the load");
         Assert.Equal("hi", load.Result!.Text);
 
         using var cts = new CancellationTokenSource();
         BuiltinResources.Unload(load.Result);
         var cancelled = BuiltinResources.LoadAsync<TextAsset>("Text/hello", cts.Token);
         cts.Cancel();
-        StepUntil(() => cancelled.IsCompleted, 1000, "the cancelled load");
+        StepUntil(() => cancelled.IsCompleted, "the cancelled load");
         Assert.True(cancelled.IsCanceled);
         Assert.Null(BuiltinResources.LoadAsync<TextAsset>("Text/none").Result);
     }

@@ -167,7 +167,7 @@ public sealed class TaskTests : EngineTest
             await GameTask.SwitchToMainThread();
             resumedOn = Environment.CurrentManagedThreadId;
         });
-        StepUntil(() => worker.IsCompleted, 1000, "the switch");
+        StepUntil(() => worker.IsCompleted, "the switch");
         Assert.Equal(MainThread.ThreadId, resumedOn);
     }
 

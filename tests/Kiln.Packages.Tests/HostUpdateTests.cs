@@ -302,7 +302,7 @@ public sealed class HostUpdateTests : PackageTest
 
     private static T Run<T>(HeadlessHost host, T op) where T : PackageOperation
     {
-        Assert.True(host.StepUntil(() => op.IsDone), op.GetType().Name);
+        Assert.True(host.StepUntilSettled(() => op.IsDone), op.GetType().Name);
         return op;
     }
 

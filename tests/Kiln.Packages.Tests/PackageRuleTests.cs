@@ -101,7 +101,7 @@ public sealed class PackageRuleTests : PackageTest
         Step(30);
         Assert.False(downloader.IsDone, bound);
         now += 1;
-        StepUntil(() => downloader.IsDone, 2_000, "the " + bound);
+        StepUntil(() => downloader.IsDone, "the " + bound);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.EndsWith(reason, downloader.Error);

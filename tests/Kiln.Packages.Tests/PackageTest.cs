@@ -9,9 +9,9 @@ public abstract class PackageTest : Kiln.Testing.EngineTest
 
     protected PackageSite Fixture { get; }
 
-    protected T Done<T>(T op, int maxFrames = 20_000) where T : PackageOperation
+    protected T Done<T>(T op) where T : PackageOperation
     {
-        StepUntil(() => op.IsDone, maxFrames, op.GetType().Name);
+        StepUntil(() => op.IsDone, op.GetType().Name);
         return op;
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Kiln.Testing;
 
 namespace Kiln.ResourceServer.Tests;
 
@@ -67,7 +68,7 @@ public sealed class ConnectionTests : IDisposable
         var socket = Connect(server);
         if (sent.Length > 0) socket.Send(Encoding.ASCII.GetBytes(sent));
         // Far longer than the time-out: a socket still open by then was never going to be closed.
-        socket.ReceiveTimeout = 20_000;
+        socket.ReceiveTimeout = (int)Waits.HangBound.TotalMilliseconds;
         var buffer = new byte[4096];
         int read;
         try
@@ -91,7 +92,7 @@ public sealed class ConnectionTests : IDisposable
     {
         var buffer = new byte[4096];
         var text = new StringBuilder();
-        socket.ReceiveTimeout = 20_000;
+        socket.ReceiveTimeout = (int)Waits.HangBound.TotalMilliseconds;
         while (!text.ToString().EndsWith("hello", StringComparison.Ordinal))
         {
             var read = socket.Receive(buffer);

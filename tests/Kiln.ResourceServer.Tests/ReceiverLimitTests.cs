@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Kiln.Testing;
 using Kiln.ResourceServer.Analytics;
 
 namespace Kiln.ResourceServer.Tests;
@@ -44,7 +45,7 @@ public sealed class ReceiverLimitTests : IDisposable
         var answer = peer.PostHead(null).Send(body).ReadToClose();
 
         Assert.StartsWith("HTTP/1.1 400", answer);
-        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count > 0, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count > 0, Waits.HangBound));
         Assert.Equal("POST /analytics/events 400", Assert.Single(server.Requests));
         Assert.False(File.Exists(EventsFile) && new FileInfo(EventsFile).Length > 0);
     }

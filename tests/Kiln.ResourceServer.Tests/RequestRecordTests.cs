@@ -1,3 +1,5 @@
+using Kiln.Testing;
+
 namespace Kiln.ResourceServer.Tests;
 
 public sealed class RequestRecordTests : IDisposable
@@ -39,7 +41,7 @@ public sealed class RequestRecordTests : IDisposable
         var forged = "/x%0D%0AGET%20/forged%20200%200%20B%200%20ms/" + new string('p', 3000) + ".bundle?" + new string('q', 4000);
         using (Task.Run(() => http.GetAsync(server.BaseUrl + forged)).GetAwaiter().GetResult()) { }
         // The line is written once the answer has gone out, so it may come a moment after the client has it.
-        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count > 0; }, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count > 0; }, Waits.HangBound));
 
         lock (lines)
         {

@@ -30,10 +30,20 @@ public abstract class EngineTest : IDisposable
 
     protected void Step(int frames, float delta = HeadlessHost.DefaultDelta) => Host.Step(frames, delta);
 
-    /// <summary>Steps until <paramref name="done"/> holds, failing the test after <paramref name="maxFrames"/>.</summary>
-    protected void StepUntil(Func<bool> done, int maxFrames = 10_000, string? what = null)
+    /// <summary>Steps until <paramref name="done"/>, a condition on the frame clock alone, holds; fails the test after <paramref name="maxFrames"/>.</summary>
+    protected void StepUntil(Func<bool> done, int maxFrames, string? what = null)
     {
         if (!Host.StepUntil(done, maxFrames)) throw new Xunit.Sdk.XunitException($"Timed out after {maxFrames} frames waiting for {what ?? "the condition"}.");
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="done"/>, a condition that waits on work of other threads, holds; fails the test
+    /// after <see cref="Waits.HangBound"/> of real time.
+    /// </summary>
+    protected void StepUntil(Func<bool> done, string? what = null)
+    {
+        if (!Host.StepUntilSettled(done))
+            throw new Xunit.Sdk.XunitException($"Timed out after {Waits.HangBound.TotalSeconds} s waiting for {what ?? "the condition"}.");
     }
 
     /// <summary>Writes a file under the built-in resources folder.</summary>

@@ -1,3 +1,5 @@
+using Kiln.Desktop;
+
 namespace Kiln.Testing;
 
 /// <summary>
@@ -18,28 +20,49 @@ public static class HostProcess
         return child.WaitForExit(timeout);
     }
 
-    /// <summary>What the desktop host logs as the window library's start-up begins, and once it is over (before the first frame).</summary>
-    public const string WindowOpeningText = "Opening the window: ";
-    public const string WindowOpenedText = "Window open: ";
-
     /// <summary>
-    /// Runs a program built beside the tests that opens a native window. A crash fails the caller's test with the
-    /// program's output (the native error among it); only a crash inside the window library's start-up, before the
-    /// window opened, is retried, once, and the retry is written to <paramref name="log"/>.
+    /// Runs a program built beside the tests that opens a native window, to its end; a crash in the window
+    /// library's start-up is retried once as <see cref="StartWindow"/> says.
     /// </summary>
     public static (int Exit, string Output) RunWindow(string dllName, string workingFolder, TimeSpan timeout,
         IReadOnlyDictionary<string, string?>? environment, Action<string> log, params string[] args)
     {
-        var run = Run(dllName, workingFolder, window: true, timeout, environment, args);
-        if (!CrashedInWindowStartUp(run)) return run;
-        log($"{dllName} crashed in the window library's start-up (exit {run.Exit}), before its window opened; retrying once. Its output:\n{run.Output}");
-        return Run(dllName, workingFolder, window: true, timeout, environment, args);
+        using var child = StartWindow(dllName, workingFolder, environment, log, DesktopHost.OpenedLogText, timeout, args);
+        return child.WaitForExit(timeout);
+    }
+
+    /// <summary>
+    /// Starts a program built beside the tests that opens a native window and waits until its output holds
+    /// <paramref name="readyText"/>, or it ended. A crash fails the caller's test with the program's output (the
+    /// native error among it); only a crash inside the window library's start-up, before the window opened, is
+    /// retried, once, and the retry is written to <paramref name="log"/>. The caller disposes the program.
+    /// </summary>
+    public static ChildProcess StartWindow(string dllName, string workingFolder, IReadOnlyDictionary<string, string?>? environment,
+        Action<string> log, string readyText, TimeSpan timeout, params string[] args)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var child = StartBuilt(dllName, workingFolder, window: true, environment, args);
+            try
+            {
+                if (child.WaitForOutput(readyText, timeout)) return child;
+                var ended = child.WaitForExit(timeout);
+                if (attempt > 1 || !CrashedInWindowStartUp(ended)) return child;
+                log($"{dllName} crashed in the window library's start-up (exit {ended.Exit}), before its window opened; retrying once. Its output:\n{ended.Output}");
+            }
+            catch
+            {
+                child.Dispose();
+                throw;
+            }
+            child.Dispose();
+        }
     }
 
     /// <summary>Ended by a signal (exit 128 + its number) between the window-opening and the window-opened lines.</summary>
-    public static bool CrashedInWindowStartUp((int Exit, string Output) run) =>
-        run.Exit > 128 && run.Output.Contains(WindowOpeningText, StringComparison.Ordinal)
-        && !run.Output.Contains(WindowOpenedText, StringComparison.Ordinal);
+    private static bool CrashedInWindowStartUp((int Exit, string Output) run) =>
+        run.Exit > 128 && run.Output.Contains(DesktopHost.OpeningLogText, StringComparison.Ordinal)
+        && !run.Output.Contains(DesktopHost.OpenedLogText, StringComparison.Ordinal);
 
     /// <summary>Starts a program built beside the tests; the caller waits for it or disposes it.</summary>
     public static ChildProcess StartBuilt(string dllName, string workingFolder, bool window,

@@ -30,7 +30,7 @@ public sealed class VirtualDisplay : IDisposable
         _server = BoundChildProcess.Start(Server, ["-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp"]);
         // The number arrives once the server accepts connections.
         var line = _server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
+        if (!line.Wait(Waits.HangBound) || !int.TryParse(line.Result, out var number))
         {
             _server.Dispose();
             var errors = _server.ErrorText;

@@ -62,7 +62,7 @@ public sealed class BootFlowTests : BootTest
         AssertLogInOrder("Root:: ChangeStateEvent: 更新资源清单", "Root:: PatchDoneEvent: 进入游戏", "开始加载元数据");
         Assert.Equal(["0", "1"], UpdateStatuses());
 
-        Kiln.Analytics.AnalyticsClient.Shutdown(TimeSpan.FromSeconds(5));
+        Kiln.Analytics.AnalyticsClient.Shutdown(Waits.HangBound);
         var received = File.ReadAllLines(EventsFile).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("#event_name").GetString());
         Assert.Equal(["app_install", "app_start", "ta_app_into", "update", "update", "app_end"], received);
         Assert.DoesNotContain(Logs.Texts(), t => t.Contains(LauncherSettings.AnalyticsAppId));
@@ -93,7 +93,8 @@ public sealed class BootFlowTests : BootTest
     [Fact]
     public void An_unreachable_server_fails_the_version_request()
     {
-        UseResourceHost(FreePort.UnreachableBaseUrl());
+        using var unreachable = new UnreachablePort();
+        UseResourceHost(unreachable.BaseUrl);
         Boot(() => UpdateStatuses().Contains("-1"), what: "the failure report");
 
         AssertLogInOrder(

@@ -64,10 +64,10 @@ public abstract class BootTest : EngineTest
     protected void InstallBuiltinCopy() =>
         CopyFolder(Path.Combine(TempRoot, "server", "build", "builtin", Root.PackageName), Path.Combine(App.StreamingAssetsPath, "Packages", Root.PackageName));
 
-    protected void Boot(Func<bool> until, int maxFrames = 12_000, string? what = null)
+    protected void Boot(Func<bool> until, string? what = null)
     {
         BootScene.Open();
-        StepUntil(until, maxFrames, what);
+        StepUntil(until, what);
     }
 
     protected static bool ScenesOpen => BootWatch.ScenesOpen;

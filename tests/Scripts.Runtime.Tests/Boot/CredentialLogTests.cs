@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kiln.Testing;
 
 namespace Scripts.Runtime.Tests.Boot;
 
@@ -27,7 +28,8 @@ public sealed class CredentialLogTests : IDisposable
         var data = Path.Combine(_folder, "data");
         var keyFile = Path.Combine(_folder, "manifest-public-key.pem");
         using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256)) File.WriteAllText(keyFile, key.ExportSubjectPublicKeyInfoPem());
-        var host = resourceHost.Replace("{host}", FreePort.UnreachableBaseUrl()["http://".Length..]);
+        using var unreachable = new UnreachablePort();
+        var host = resourceHost.Replace("{host}", $"127.0.0.1:{unreachable.Port}");
 
         var run = HostChild.Run(_folder, new Dictionary<string, string?> { ["EDITOR"] = "vim" },
             "--headless", "--PersistentDataPath", data, "--ResourceHost", host, "--ManifestPublicKey", keyFile);

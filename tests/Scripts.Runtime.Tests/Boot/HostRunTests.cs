@@ -14,7 +14,8 @@ public sealed class HostRunTests : IDisposable
     public void A_failed_update_is_named_in_the_summary_and_the_log_file_says_where_it_is_and_how_the_run_ended()
     {
         var data = Path.Combine(_folder, "data");
-        var host = FreePort.UnreachableBaseUrl();
+        using var unreachable = new UnreachablePort();
+        var host = unreachable.BaseUrl;
         var keyFile = Path.Combine(_folder, "manifest-public-key.pem");
         using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256)) File.WriteAllText(keyFile, key.ExportSubjectPublicKeyInfoPem());
 
@@ -90,7 +91,7 @@ public sealed class HostRunTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit(30_000);
+        process.WaitForExit(Waits.HangBound);
         return (process.HasExited && process.ExitCode == 0, errors.Result.Trim());
     }
 

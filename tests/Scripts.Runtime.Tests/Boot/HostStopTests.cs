@@ -59,24 +59,14 @@ public sealed class HostStopTests(ITestOutputHelper output) : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "the signals are sent the Linux way");
         Skip.If(ChildProcess.IgnoredHere(signal), $"this test process ignores {name}, and so would the host it starts");
         var data = Path.Combine(_folder, "data");
-        for (var attempt = 1; ; attempt++)
+        const string started = "[GameEntry] 游戏代码已启动";
+        using (var host = HostProcess.StartWindow(HostChild.Dll, _folder, null, output.WriteLine, started, HostChild.Timeout, "--PersistentDataPath", data))
         {
-            using var host = HostProcess.StartBuilt(HostChild.Dll, _folder, window: true, null, "--PersistentDataPath", data);
-            if (!host.WaitForOutput("[GameEntry] 游戏代码已启动", HostChild.Timeout))
-            {
-                var ended = host.WaitForExit(Wait);
-                if (attempt == 1 && HostProcess.CrashedInWindowStartUp(ended))
-                {
-                    output.WriteLine($"The host crashed in the window library's start-up (exit {ended.Exit}); retrying once. Its output:\n{ended.Output}");
-                    continue;
-                }
-                Assert.Fail("the game did not start:\n" + ended.Output);
-            }
+            Assert.True(host.Output.Contains(started, StringComparison.Ordinal), "the game did not start:\n" + host.Output);
             host.Signal(signal);
             var run = host.WaitForExit(Wait);
             HostChild.AssertExit(HostExit.Stopped, run);
             Assert.Matches($@"Exit code 5: stopped by {name} after \d+ frames\n$", run.Output);
-            break;
         }
         var next = HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data);
         HostChild.AssertExit(HostExit.Completed, next);

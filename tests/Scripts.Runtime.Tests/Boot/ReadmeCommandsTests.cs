@@ -20,7 +20,7 @@ public sealed class ReadmeCommandsTests : IDisposable
     public void The_package_and_server_commands_of_the_README_boot_the_host()
     {
         var root = RepositoryRoot();
-        var port = new Uri(FreePort.UnreachableBaseUrl()).Port.ToString();
+        var port = FreePort.Pick().ToString();
         var commands = ReadmeCommands(root)
             .Select(c => c.Replace(ReadmeOutFolder, Path.Combine(_folder, "out")).Replace(ReadmePort, port).Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .ToList();
@@ -54,7 +54,7 @@ public sealed class ReadmeCommandsTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, "out", "data", "logs", "host.log")), "the host did not use the data folder the README gives it");
         Assert.Contains("[GameEntry] 游戏代码已启动", run.Output);
         Assert.Contains($"AnalyticsReceiverUrl=http://127.0.0.1:{port}/analytics/events", run.Output);
-        Assert.True(served.WaitForOutput("/analytics/events 200", TimeSpan.FromSeconds(30)), "no analytics batch reached the server:\n" + served.Output);
+        Assert.True(served.WaitForOutput("/analytics/events 200", StepTimeout), "no analytics batch reached the server:\n" + served.Output);
     }
 
     /// <summary>The indented "dotnet ..." lines of the README's section, in order.</summary>

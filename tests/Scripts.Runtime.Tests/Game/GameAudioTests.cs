@@ -7,14 +7,11 @@ namespace Scripts.Runtime.Tests.Game;
 
 public sealed class GameAudioTests : GameTest
 {
-    // Clips load from the package in the background: give the load real time, however busy the machine is.
-    private const int ClipLoadFrames = 3000;
-
     [Fact]
     public void The_music_fades_in_and_loops_in_the_music_group()
     {
         BootGame();
-        StepUntil(() => Playing("theme") is not null, ClipLoadFrames, "the music");
+        StepUntil(() => Playing("theme") is not null, "the music");
         var music = Playing("theme")!;
         Assert.True(music.Loop);
         Assert.Equal("Master/BGM_Group", music.OutputGroup!.Path);
@@ -32,16 +29,12 @@ public sealed class GameAudioTests : GameTest
         EventBusEntity._instance!.Subscribe<PlaySFXEventData>(AudioEventIds.PlaySFX, e => published.Add(e.AudioName!));
 
         Press(Key.Space);
-        StepUntil(() => Playing("chime") is not null, ClipLoadFrames, "the chime");
+        StepUntil(() => Playing("chime") is not null, "the chime");
+        var cameraLine = EventLineAfter("Game_CameraChanged");
         Press(Key.Alpha2);
-        // The camera event shows on the event line at once, while its clip may still be loading in the background;
-        // a showcase event can take the line over meanwhile, so the line is watched from the start.
-        var cameraShown = false;
-        StepUntil(() =>
-        {
-            cameraShown |= Label("EventLabel").StartsWith("最近事件: Free");
-            return cameraShown && Playing("switch") is not null;
-        }, ClipLoadFrames, "the switch effect and the queued camera event on screen");
+        // The camera event is queued on the bus and its clip may still be loading in the background.
+        StepUntil(() => cameraLine.Count > 0 && Playing("switch") is not null, "the switch effect and the queued camera event");
+        Assert.StartsWith("最近事件: Free", Assert.Single(cameraLine));
 
         Assert.Equal(["chime", "switch"], published);
         Assert.Equal("Master/SFX/SFX_2D_Group", Playing("switch")!.OutputGroup!.Path);
@@ -57,7 +50,7 @@ public sealed class GameAudioTests : GameTest
     public void The_orbiter_ping_is_a_3D_effect_that_follows_its_object()
     {
         BootGame();
-        StepUntil(() => Playing("ping") is not null, ClipLoadFrames, "the ping");
+        StepUntil(() => Playing("ping") is not null, "the ping");
         var ping = Playing("ping")!;
         var orbiter = SceneNode.Find("Orbiter")!;
         Assert.Equal(1f, ping.SpatialBlend);

@@ -10,9 +10,11 @@ public sealed class GameCameraTests : GameTest
         BootGame();
         Assert.Equal("ShowcaseOrbitCamera", ActiveController());
 
+        var cameraLine = EventLineAfter("Game_CameraChanged");
         Press(Key.Alpha2);
         Assert.Equal("FreeCameraController", ActiveController());
-        StepUntil(() => Label("EventLabel").StartsWith("最近事件: Free"), 30, "the queued camera event on screen");
+        StepUntil(() => cameraLine.Count > 0, 30, "the queued camera event");
+        Assert.StartsWith("最近事件: Free", cameraLine[0]);
         Press(Key.Alpha3);
         Assert.Equal("AutoRotateCamera", ActiveController());
         Press(Key.C);

@@ -1,6 +1,7 @@
 using ActionSystem;
 using DataCenterSystem;
 using Kiln.Engine;
+using Kiln.Testing;
 using LubanSystem;
 using VornFramework.AudioSystem;
 using VornFramework.ObjectPool;
@@ -55,8 +56,10 @@ public sealed class GameServicesTests : GameTest
         AssertNoErrors();
 
         // The HUD's keys still work.
+        var chimeLine = EventLineAfter("Game_ChimeKey");
         Press(Key.Space);
-        StepUntil(() => Label("EventLabel").StartsWith("最近事件: chime"), 600, "the chime on the event line");
+        StepUntil(() => chimeLine.Count > 0, 600, "the chime event");
+        Assert.StartsWith("最近事件: chime", chimeLine[0]);
     }
 
     [Fact]
@@ -68,10 +71,10 @@ public sealed class GameServicesTests : GameTest
 
         // The player picks the next language; it is saved with the record.
         Press(Key.L);
-        StepUntil(() => Label("RecordLabel") == "Launches: 1   Language: English", 3000, "the new language on screen");
+        StepUntil(() => Label("RecordLabel") == "Launches: 1   Language: English", "the new language on screen");
 
         using var again = Relaunch();
-        Assert.True(again.StepUntil(() => ScenesOpen && Label("RecordLabel").Length > 0, 12_000), "second boot");
+        Assert.True(again.StepUntilSettled(() => ScenesOpen && Label("RecordLabel").Length > 0), "second boot");
         Assert.Contains("[LaunchRecord] 第 2 次启动, 语言: English", Logs.Texts());
         Assert.Equal("Launches: 2   Language: English", Label("RecordLabel"));
         Assert.StartsWith("1/2/3 or C: camera", Label("HintLabel"));

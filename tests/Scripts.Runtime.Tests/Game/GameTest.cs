@@ -1,3 +1,4 @@
+using ActionSystem;
 using Kiln.Audio;
 using Kiln.Engine;
 using Kiln.HotCode;
@@ -69,6 +70,18 @@ public abstract class GameTest : BootTest
         Scenes.Loaded.Append(Scenes.KeepAliveScene).SelectMany(s => s.Roots).SelectMany(n => n.GetPartsInChildren<AudioSource>()).ToList();
 
     protected static AudioSource? Playing(string clip) => AudioSources().FirstOrDefault(s => s.IsPlaying && s.Clip?.Name == clip);
+
+    /// <summary>
+    /// What the event line reads right after the HUD showed each <paramref name="eventId"/> event. The bus calls an
+    /// event's handlers in the order they subscribed and the HUD subscribed when it started, so the line is read
+    /// before a later event (a showcase item, one every 0.8 s) can take it over.
+    /// </summary>
+    protected static List<string> EventLineAfter(string eventId)
+    {
+        var lines = new List<string>();
+        EventBusEntity._instance!.Subscribe<EventDataBase>(eventId, _ => lines.Add(Label("EventLabel")));
+        return lines;
+    }
 
     /// <summary>Holds <paramref name="key"/> for one frame and lets it go the next.</summary>
     protected void Press(Key key)

@@ -28,7 +28,7 @@ public sealed class SlowPeerTests : AssetServiceTest
         {
             server.TryAdvance(Tick);
             return Recorder.Done || Recorder.Failures > 0;
-        }, maxFrames: 50_000, what: "the update");
+        }, "the update");
         return server.Now - start;
     }
 
@@ -135,7 +135,7 @@ public sealed class SlowPeerTests : AssetServiceTest
         var temp = Path.Combine(Site.CacheRoot, "tmp");
         RunPatch(HostConfig(server.BaseUrl));
         StepUntil(() => server.Client.BytesRead >= 100_000 && Directory.Exists(temp) && Directory.GetFiles(temp, "*.part").Length > 0,
-            maxFrames: 50_000, what: "a download under way");
+            "a download under way");
 
         // The engine's shutdown, as the window's close and the host's end call it.
         Host.Dispose();
@@ -161,7 +161,7 @@ public sealed class SlowPeerTests : AssetServiceTest
         {
             server.TryAdvance(Tick);
             return fetch.IsDone;
-        }, maxFrames: 50_000, what: "the fetch");
+        }, "the fetch");
 
         var elapsed = server.Now - start;
         if (accepted)
