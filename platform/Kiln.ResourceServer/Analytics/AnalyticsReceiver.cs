@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -69,12 +70,22 @@ public sealed class AnalyticsReceiver
 
     private async Task<IResult> ReceiveAsync(HttpContext context, long? declared)
     {
-        ReadOnlyMemory<byte>? body;
+        // Bodies are read into pooled buffers: what posts in flight hold is then the budget's bytes, reused, not a
+        // trail of large arrays waiting for a full collection.
+        var room = declared is { } length ? (int)length : MaxBodyBytes + 1;
+        var buffer = ArrayPool<byte>.Shared.Rent(room);
+        try { return await ReceiveAsync(context, buffer.AsMemory(0, room), declared is null); }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    private async Task<IResult> ReceiveAsync(HttpContext context, Memory<byte> room, bool chunked)
+    {
+        int filled;
         // The body's own deadline: the rate floor is an average, which a fast start keeps above it for ever.
         using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted))
         {
             deadline.CancelAfter(_limits.BodyDeadline);
-            try { body = await ReadLimitedAsync(context.Request.Body, declared, deadline.Token); }
+            try { filled = await FillAsync(context.Request.Body, room, deadline.Token); }
             catch (OperationCanceledException) when (deadline.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
             {
                 // The rest of this body is never read: the connection goes with the answer.
@@ -88,7 +99,9 @@ public sealed class AnalyticsReceiver
                 return Results.Json(new { error = "malformed request body" }, statusCode: (ex as BadHttpRequestException)?.StatusCode ?? StatusCodes.Status400BadRequest);
             }
         }
-        if (body is not { } bytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        // A body of unknown length has one byte more room than is accepted: filling it means it was too long.
+        if (chunked && filled > MaxBodyBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        var bytes = room[..filled];
         List<string> lines;
         try { lines = ToLines(bytes); }
         catch (JsonException) { return Results.BadRequest(new { error = "the body must be a JSON array of event objects" }); }
@@ -136,26 +149,13 @@ public sealed class AnalyticsReceiver
         return true;
     }
 
-    /// <summary>The body, or null when it is longer than <see cref="MaxBodyBytes"/>; a declared length is read into a buffer of that size.</summary>
-    private static async Task<ReadOnlyMemory<byte>?> ReadLimitedAsync(Stream body, long? declared, CancellationToken token)
+    /// <summary>Reads the body into <paramref name="room"/> until it ends or the room is full; the bytes read.</summary>
+    private static async Task<int> FillAsync(Stream body, Memory<byte> room, CancellationToken token)
     {
-        if (declared is { } length)
-        {
-            var exact = new byte[length];
-            var filled = 0;
-            int read;
-            while (filled < exact.Length && (read = await body.ReadAsync(exact.AsMemory(filled), token)) > 0) filled += read;
-            return exact.AsMemory(0, filled);
-        }
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int got;
-        while ((got = await body.ReadAsync(chunk, token)) > 0)
-        {
-            if (buffer.Length + got > MaxBodyBytes) return null;
-            buffer.Write(chunk, 0, got);
-        }
-        return buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        var filled = 0;
+        int read;
+        while (filled < room.Length && (read = await body.ReadAsync(room[filled..], token)) > 0) filled += read;
+        return filled;
     }
 
     /// <summary>Each event re-written compactly on one line; anything but an array of objects is refused.</summary>
