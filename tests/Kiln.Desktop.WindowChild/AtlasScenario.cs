@@ -14,7 +14,7 @@ public static unsafe class AtlasScenario
         var failures = new List<string>();
         DesktopHost.Run(new DesktopOptions { Width = 64, Height = 96, FrameLimit = 1 }, () =>
         {
-            var font = FontAtlas.Load(Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallback.ttf"), 64, codepoints);
+            var font = FontAtlas.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallback.ttf")), 64, codepoints);
             try
             {
                 var rects = new List<Rectangle>();

@@ -1,7 +1,7 @@
 using Kiln.Desktop.WindowChild;
 using Kiln.Engine;
 
-// Usage: scene <png> | atlas <first codepoint> <count> <with ascii: true|false>
+// Usage: scene <png> | atlas <first codepoint> <count> <with ascii: true|false> | face <font file>
 // Opens a window on DISPLAY and runs one scenario in it. Prints what the scenario found and exits 0; a scenario
 // whose checks fail prints them and exits 1; bad arguments exit 2.
 Engine.Boot();
@@ -12,6 +12,7 @@ try
     {
         ["scene", var png] => SceneScenario.Run(png),
         ["atlas", var first, var count, var ascii] => AtlasScenario.Run(int.Parse(first), int.Parse(count), bool.Parse(ascii)),
+        ["face", var path] => FaceScenario.Run(path),
         _ => Usage(),
     };
 }
@@ -22,6 +23,6 @@ finally
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Kiln.Desktop.WindowChild scene <png> | atlas <first codepoint> <count> <true|false>");
+    Console.Error.WriteLine("usage: Kiln.Desktop.WindowChild scene <png> | atlas <first codepoint> <count> <true|false> | face <font file>");
     return 2;
 }

@@ -12,10 +12,9 @@ internal static unsafe class FontAtlas
 {
     private const int Padding = 4;
 
-    /// <summary>A font for <paramref name="codepoints"/> at <paramref name="size"/> pixels; unload it with UnloadFont.</summary>
-    public static Font Load(string path, int size, int[] codepoints)
+    /// <summary>A font from a font file's bytes for <paramref name="codepoints"/> at <paramref name="size"/> pixels; unload it with UnloadFont.</summary>
+    public static Font Load(byte[] file, int size, int[] codepoints)
     {
-        var file = File.ReadAllBytes(path);
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* points = codepoints)

@@ -6,16 +6,19 @@ namespace Kiln.Desktop;
 
 /// <summary>
 /// One font file rasterised for exactly the code points it is asked for, built again when new ones arrive.
-/// Without the file it falls back to the built-in font.
+/// Without the file, or with one that cannot be read, it falls back to the built-in font.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
     private const int RasterSize = 64;
 
+    /// <summary>Far above any font shipped; a file past it is not a font to rasterise.</summary>
+    private const int MaxFileBytes = 64 << 20;
+
     private readonly string _path;
     private Font _font;
     private bool _owns;
-    private bool _reportedMissing;
+    private bool _reported;
 
     public FontFace(string path, bool withAscii)
     {
@@ -37,21 +40,27 @@ internal sealed class FontFace : IDisposable
     private void Rebuild()
     {
         var codepoints = Glyphs.TakeSnapshot();
-        Font font;
-        if (!File.Exists(_path))
-        {
-            if (!_reportedMissing) Log.Error("UI font not found: " + _path);
-            _reportedMissing = true;
-            font = Raylib.GetFontDefault();
-        }
-        else
-        {
-            font = codepoints.Length == 0 ? Raylib.GetFontDefault() : FontAtlas.Load(_path, RasterSize, codepoints);
-            if (font.GlyphCount > 0 && codepoints.Length > 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
+        // The file is read only for glyphs to rasterise: a few megabytes a rebuild otherwise.
+        var file = codepoints.Length == 0 ? null : Read();
+        var font = file is null ? Raylib.GetFontDefault() : FontAtlas.Load(file, RasterSize, codepoints);
+        var owns = file is not null && font.GlyphCount > 0;
+        if (owns) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Release();
         _font = font;
-        _owns = File.Exists(_path) && codepoints.Length > 0 && font.GlyphCount > 0;
+        _owns = owns;
+    }
+
+    /// <summary>The font file's bytes, or null (reported once) when it is missing or cannot be read: text then draws in the built-in font.</summary>
+    private byte[]? Read()
+    {
+        try { return BoundedFile.ReadAll(_path, MaxFileBytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_reported)
+                Log.Error(ex is FileNotFoundException or DirectoryNotFoundException ? "UI font not found: " + _path : $"UI font cannot be read: {_path}: {ex.Message}");
+            _reported = true;
+            return null;
+        }
     }
 
     private void Release()
