@@ -495,7 +495,7 @@ public sealed class HostUpdateTests : PackageTest
             });
             start.SignalAndWait();
             BundleAccess.OpenLocal(package, manifestBundle);
-            commit.Wait();
+            Assert.True(commit.Wait(Waits.HangBound), $"the commit did not end in try {i}");
             Assert.True(File.Exists(path) && File.ReadAllBytes(path).SequenceEqual(good), $"the verified copy was lost in try {i}");
         }
     }
