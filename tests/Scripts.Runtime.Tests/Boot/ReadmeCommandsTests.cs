@@ -20,9 +20,8 @@ public sealed class ReadmeCommandsTests : IDisposable
     public void The_package_and_server_commands_of_the_README_boot_the_host()
     {
         var root = RepositoryRoot();
-        var port = FreePort.Pick().ToString();
         var commands = ReadmeCommands(root)
-            .Select(c => c.Replace(ReadmeOutFolder, Path.Combine(_folder, "out")).Replace(ReadmePort, port).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Select(c => c.Replace(ReadmeOutFolder, Path.Combine(_folder, "out")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .ToList();
         var server = commands.Single(c => c.Contains("platform/Kiln.ResourceServer"));
         var host = commands.Single(c => c.Contains("host/Farrowgate.Host") && c.Contains("run"));
@@ -44,9 +43,9 @@ public sealed class ReadmeCommandsTests : IDisposable
             var (exit, output) = child.WaitForExit(StepTimeout);
             Assert.True(exit == 0, $"'{string.Join(' ', step)}' exited with {exit}:\n{output}");
         }
-        using var served = HostProcess.StartDotnet(root, environment, server[1..]);
-        Assert.True(served.WaitForOutput("Serving ", StepTimeout), "the server did not start:\n" + served.Output);
-        using var booted = HostProcess.StartDotnet(root, environment, [.. host[1..], "--headless"]);
+        var (served, port) = StartServer(root, environment, server);
+        using var _ = served;
+        using var booted = HostProcess.StartDotnet(root, environment, [.. OnPort(host, port)[1..], "--headless"]);
         var run = booted.WaitForExit(StepTimeout);
 
         HostChild.AssertExit(0, run);
@@ -56,6 +55,25 @@ public sealed class ReadmeCommandsTests : IDisposable
         Assert.Contains($"AnalyticsReceiverUrl=http://127.0.0.1:{port}/analytics/events", run.Output);
         Assert.True(served.WaitForOutput("/analytics/events 200", StepTimeout), "no analytics batch reached the server:\n" + served.Output);
     }
+
+    /// <summary>
+    /// The README's server command on a free port; a port another process took between its pick and the server's
+    /// bind is picked again.
+    /// </summary>
+    private static (ChildProcess Served, string Port) StartServer(string root, Dictionary<string, string?> environment, string[] server)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort.Pick().ToString();
+            var served = HostProcess.StartDotnet(root, environment, OnPort(server, port)[1..]);
+            if (served.WaitForOutput("Serving ", StepTimeout)) return (served, port);
+            var output = served.Output;
+            served.Dispose();
+            Assert.True(attempt < 5 && output.Contains("in use", StringComparison.OrdinalIgnoreCase), "the server did not start:\n" + output);
+        }
+    }
+
+    private static string[] OnPort(string[] command, string port) => command.Select(a => a.Replace(ReadmePort, port)).ToArray();
 
     /// <summary>The indented "dotnet ..." lines of the README's section, in order.</summary>
     private static List<string> ReadmeCommands(string root)
