@@ -102,6 +102,8 @@ public sealed class BootSession : IDisposable
         App.ScreenHeight = _settings.WindowHeight;
         Log.Info("Settings: " + _settings);
 
+        // Before the server's address is waited for: its socket, bound on another thread, listens meanwhile.
+        BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
         var resourceHost = _serverUrl?.GetAwaiter().GetResult() ?? _settings.ResourceHost!.TrimEnd('/');
         LauncherSettings.ResourceHost = resourceHost;
         LauncherSettings.AnalyticsReceiverUrl = _settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
@@ -119,7 +121,6 @@ public sealed class BootSession : IDisposable
 
         LauncherSettings.AnalyticsAppId = _settings.AnalyticsAppId;
         PackageRegistry.Settings.ManifestPublicKeyPem = publicKey;
-        BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
         if (App.IsEditor) LoadEditorGameCode();
     }
 
