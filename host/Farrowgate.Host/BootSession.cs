@@ -102,15 +102,16 @@ public sealed class BootSession : IDisposable
         App.ScreenHeight = _settings.WindowHeight;
         Log.Info("Settings: " + _settings);
 
+        // Checked on another thread while the assemblies load and the server's socket is bound; the boot scene opens
+        // only once the build is known to be current.
+        var build = _server is null ? null : Task.Run(() => SamplePackage.EnsureBuilt(_work, Host.BootScene.RemoteFolder(BootScene)));
+        BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
         var resourceHost = _serverUrl?.GetAwaiter().GetResult() ?? _settings.ResourceHost!.TrimEnd('/');
         LauncherSettings.ResourceHost = resourceHost;
         LauncherSettings.AnalyticsReceiverUrl = _settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
         string? publicKey;
-        if (_server is not null)
-        {
-            var build = SamplePackage.EnsureBuilt(_work, Host.BootScene.RemoteFolder(BootScene));
-            publicKey = _settings.ManifestPublicKeyPem ?? build.PublicKeyPem;
-        }
+        if (build is not null)
+            publicKey = _settings.ManifestPublicKeyPem ?? build.GetAwaiter().GetResult().PublicKeyPem;
         else
         {
             publicKey = _settings.ManifestPublicKeyPem;
@@ -119,7 +120,6 @@ public sealed class BootSession : IDisposable
 
         LauncherSettings.AnalyticsAppId = _settings.AnalyticsAppId;
         PackageRegistry.Settings.ManifestPublicKeyPem = publicKey;
-        BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
         if (App.IsEditor) LoadEditorGameCode();
     }
 

@@ -47,10 +47,41 @@ internal sealed class Identity
         try
         {
             if (!File.Exists(path)) return null;
-            var saved = JsonSerializer.Deserialize(BoundedFile.ReadAll(path, MaxFileBytes), AnalyticsJson.Default.SavedIdentity);
+            var saved = Read(BoundedFile.ReadAll(path, MaxFileBytes));
             return saved is { DistinctId.Length: > 0 } ? new Identity(path, saved.DistinctId, saved.AccountId, isNew: false) : null;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// The saved identity as the serializer reads it (names case-sensitive, others skipped), from the JSON document:
+    /// at every start this is the client's first JSON, and the serializer's first use would cost the start about
+    /// 10 ms more. Null for a JSON null; a value of the wrong kind is a <see cref="JsonException"/>.
+    /// </summary>
+    private static SavedIdentity? Read(byte[] utf8Json)
+    {
+        using var document = JsonDocument.Parse(utf8Json);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("The identity is not a JSON object.");
+        var saved = new SavedIdentity();
+        foreach (var member in root.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case nameof(SavedIdentity.DistinctId): saved.DistinctId = Text(member.Value)!; break;
+                case nameof(SavedIdentity.AccountId): saved.AccountId = Text(member.Value); break;
+            }
+        }
+        return saved;
+    }
+
+    private static string? Text(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind != JsonValueKind.String) throw new JsonException("An identity id is not a text.");
+        try { return value.GetString(); }
+        catch (InvalidOperationException ex) { throw new JsonException("An identity id is not valid UTF-16.", ex); }
     }
 
     public void Login(string accountId)

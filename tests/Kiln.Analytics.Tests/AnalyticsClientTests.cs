@@ -115,6 +115,36 @@ public sealed class AnalyticsClientTests : EngineTest
             receiver.Events().Select(e => e.GetProperty("#event_name").GetString()));
     }
 
+    /// <summary>A saved identity is kept as written; a damaged one is replaced by a new device id, and install is sent again.</summary>
+    [Theory]
+    [InlineData("""{"DistinctId":"dev1","AccountId":"acc1"}""", "dev1", "acc1")]
+    [InlineData("""{"Other":[1,{}],"DistinctId":"dev2","AccountId":null}""", "dev2", null)]
+    [InlineData("""{"distinctid":"dev3"}""", null, null)]
+    [InlineData("""{"DistinctId":""}""", null, null)]
+    [InlineData("""{"DistinctId":7}""", null, null)]
+    [InlineData("""{"DistinctId":"dev4","AccountId":{}}""", null, null)]
+    [InlineData("""["dev5"]""", null, null)]
+    [InlineData("""null""", null, null)]
+    [InlineData("""{"DistinctId":"dev6",}""", null, null)]
+    [InlineData("""{"DistinctId":"\ud800"}""", null, null)]
+    public void A_saved_identity_is_kept_and_a_damaged_one_replaced(string saved, string? distinctId, string? accountId)
+    {
+        Directory.CreateDirectory(QueueFolder);
+        File.WriteAllText(Path.Combine(QueueFolder, "identity.json"), saved);
+        using var receiver = TestReceiver.Start(TempRoot);
+        Init(receiver.Url);
+        AnalyticsClient.EnableAutoTrack(AutoTrackEvent.AppInstall);
+        AnalyticsClient.Track("one");
+        SendAll();
+
+        var events = receiver.Events();
+        var sent = events[^1];
+        Assert.Equal(distinctId is null ? ["app_install", "one"] : ["one"], events.Select(e => e.GetProperty("#event_name").GetString()));
+        if (distinctId is null) Assert.Matches("^[0-9a-f]{32}$", sent.GetProperty("#distinct_id").GetString());
+        else Assert.Equal(distinctId, sent.GetProperty("#distinct_id").GetString());
+        Assert.Equal(accountId, sent.TryGetProperty("#account_id", out var account) ? account.GetString() : null);
+    }
+
     [Fact]
     public void A_timed_event_carries_its_duration_and_login_sets_the_account()
     {

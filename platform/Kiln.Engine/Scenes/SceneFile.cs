@@ -24,7 +24,7 @@ public sealed class SceneFile
         SceneFile? file;
         try
         {
-            file = JsonSerializer.Deserialize(utf8Json, SceneFileJson.Default.SceneFile);
+            file = SceneFileReader.Read(utf8Json);
         }
         catch (JsonException ex)
         {
