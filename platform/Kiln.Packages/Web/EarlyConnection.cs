@@ -14,7 +14,7 @@ internal static class EarlyConnection
 {
     private static readonly TimeSpan FreshFor = TimeSpan.FromSeconds(5);
     private static readonly Lock Gate = new();
-    private static (string Host, int Port, long Since, Task<Socket> Socket)? _waiting;
+    private static (string Host, int Port, long Since, Task<Socket?> Socket)? _waiting;
 
     /// <summary>
     /// Starts connecting to the host of <paramref name="url"/> on a background thread (the socket layer's first use
@@ -23,7 +23,7 @@ internal static class EarlyConnection
     public static void Start(string url) => Task.Run(() =>
     {
         if (RemoteUrls.Check(url) is not null || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return;
-        Task<Socket>? dropped;
+        Task<Socket?>? dropped;
         // Connecting under the lock: a connect of the client's that the server saw after this one finds it waiting.
         lock (Gate)
         {
@@ -33,15 +33,19 @@ internal static class EarlyConnection
         if (dropped is not null) Drop(dropped);
     });
 
-    private static async Task<Socket> Connect(Socket socket, DnsEndPoint endPoint)
+    /// <summary>The connected socket, or null when the connect failed: the request then connects on its own.</summary>
+    private static async Task<Socket?> Connect(Socket socket, DnsEndPoint endPoint)
     {
-        try { await socket.ConnectAsync(endPoint).ConfigureAwait(false); }
-        catch
+        try
+        {
+            await socket.ConnectAsync(endPoint).ConfigureAwait(false);
+            return socket;
+        }
+        catch (Exception)
         {
             socket.Dispose();
-            throw;
+            return null;
         }
-        return socket;
     }
 
     /// <summary>The client's connect: the early connection when it is for this host and still good, otherwise a new one.</summary>
@@ -53,8 +57,8 @@ internal static class EarlyConnection
             {
                 var socket = await early.WaitAsync(token).ConfigureAwait(false);
                 // Readable before anything was sent: the server has closed it.
-                if (!socket.Poll(0, SelectMode.SelectRead)) return new NetworkStream(socket, ownsSocket: true);
-                socket.Dispose();
+                if (socket is not null && !socket.Poll(0, SelectMode.SelectRead)) return new NetworkStream(socket, ownsSocket: true);
+                socket?.Dispose();
             }
             catch (Exception) when (!token.IsCancellationRequested) { }
         }
@@ -74,9 +78,9 @@ internal static class EarlyConnection
     private static Socket NewSocket() => new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
 
     /// <summary>The waiting connection if it is for <paramref name="endPoint"/> and fresh; any other one is dropped.</summary>
-    private static Task<Socket>? Take(DnsEndPoint endPoint)
+    private static Task<Socket?>? Take(DnsEndPoint endPoint)
     {
-        (string Host, int Port, long Since, Task<Socket> Socket) waiting;
+        (string Host, int Port, long Since, Task<Socket?> Socket) waiting;
         lock (Gate)
         {
             if (_waiting is not { } w) return null;
@@ -89,6 +93,6 @@ internal static class EarlyConnection
         return null;
     }
 
-    private static void Drop(Task<Socket> connecting) =>
-        connecting.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+    private static void Drop(Task<Socket?> connecting) =>
+        connecting.ContinueWith(static t => t.Result?.Dispose(), TaskScheduler.Default);
 }
