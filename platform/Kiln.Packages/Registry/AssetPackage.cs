@@ -43,8 +43,9 @@ public sealed class AssetPackage
         State = PackageState.Opening;
         Mode = options.Mode;
         Remote = options.Remote;
+        // Before the open's own work, which the warm-up then overlaps too.
+        if (Remote is not null) FirstUse.Start(this, Remote);
         PackageOpening.Run(this, options, op);
-        if (Remote is not null) FirstUse.Start();
         return op;
     }
 

@@ -6,8 +6,9 @@ namespace Kiln.Packages;
 /// <summary>
 /// What a package's first remote update uses for the first time in a process, the HTTP stack, the platform's
 /// cryptography and the manifest reader, started on background threads as the package opens: their one-time costs
-/// then overlap each other and the open instead of adding up before the first download. Once per process; it
-/// touches no server, no file and nothing the layer reads, and a failure costs only its time.
+/// then overlap each other and the open instead of adding up before the first download, and the first connection
+/// to the package's host is made meanwhile. Once per process; apart from that connection it touches no server, no
+/// file and nothing the layer reads, and a failure costs only its time.
 /// </summary>
 internal static class FirstUse
 {
@@ -20,9 +21,11 @@ internal static class FirstUse
          "assets":[{"path":"Assets/warm.txt","address":"warm","kind":"TextAsset","bundle":"warm_0000000000000000.bundle","subAssets":["s"]}]}
         """u8;
 
-    public static void Start()
+    public static void Start(AssetPackage package, IRemoteHosts remote)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        // A handler of the settings' own makes its own connections.
+        if (PackageRegistry.Settings.HttpHandler is null) Quietly(() => EarlyConnection.Start(remote.MainUrl(PackagePaths.VersionFile(package.Name))));
         var key = PackageRegistry.Settings.ManifestPublicKeyPem;
         _ = Task.Run(Http.WarmAsync);
         _ = Task.Run(() => WarmCryptography(key));

@@ -22,6 +22,7 @@ internal static class Http
         MaxConnectionsPerServer = 64,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
+        ConnectCallback = EarlyConnection.ConnectAsync,
     };
 
     private static readonly ConditionalWeakTable<HttpMessageHandler, HttpClient> Injected = new();
