@@ -50,6 +50,24 @@ public sealed class ReceiverLimitTests : IDisposable
         Assert.False(File.Exists(EventsFile) && new FileInfo(EventsFile).Length > 0);
     }
 
+    [Theory]
+    [InlineData(true, 0, "200")]
+    [InlineData(true, 1, "413")]
+    [InlineData(false, 0, "200")]
+    [InlineData(false, 1, "413")]
+    public void A_body_at_the_largest_accepted_is_stored_and_one_byte_more_is_refused_with_413(bool chunked, int over, string status)
+    {
+        var server = Start(new ReceiverLimits());
+        using var peer = new RawPeer(server.BaseUrl);
+        var body = Batch.PadRight(AnalyticsReceiver.MaxBodyBytes + over);
+        // A declared length past the largest is refused from the head alone: its body is never sent.
+        var sent = chunked ? peer.PostHead(null).Send($"{body.Length:x}\r\n{body}\r\n0\r\n\r\n")
+            : over > 0 ? peer.PostHead(body.Length) : peer.PostHead(body.Length).Send(body);
+
+        Assert.StartsWith($"HTTP/1.1 {status}", sent.ReadHead());
+        Assert.Equal(status == "200" ? 1 : 0, File.Exists(EventsFile) ? File.ReadAllLines(EventsFile).Length : 0);
+    }
+
     [Fact]
     public void Past_the_events_file_cap_a_batch_gets_507_with_retry_after_and_nothing_is_appended()
     {

@@ -72,15 +72,15 @@ public sealed class AnalyticsReceiver
     {
         // Bodies are read into pooled buffers: what posts in flight hold is then the budget's bytes, reused, not a
         // trail of large arrays waiting for a full collection.
-        var room = declared is { } length ? (int)length : MaxBodyBytes + 1;
+        var room = declared is { } length ? (int)length : MaxBodyBytes;
         var buffer = ArrayPool<byte>.Shared.Rent(room);
-        try { return await ReceiveAsync(context, buffer.AsMemory(0, room), declared is null); }
+        try { return await ReceiveAsync(context, buffer.AsMemory(0, room)); }
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    private async Task<IResult> ReceiveAsync(HttpContext context, Memory<byte> room, bool chunked)
+    private async Task<IResult> ReceiveAsync(HttpContext context, Memory<byte> room)
     {
-        int filled;
+        int? filled;
         // The body's own deadline: the rate floor is an average, which a fast start keeps above it for ever.
         using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted))
         {
@@ -99,9 +99,8 @@ public sealed class AnalyticsReceiver
                 return Results.Json(new { error = "malformed request body" }, statusCode: (ex as BadHttpRequestException)?.StatusCode ?? StatusCodes.Status400BadRequest);
             }
         }
-        // A body of unknown length has one byte more room than is accepted: filling it means it was too long.
-        if (chunked && filled > MaxBodyBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        var bytes = room[..filled];
+        if (filled is not { } length) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        var bytes = room[..length];
         List<string> lines;
         try { lines = ToLines(bytes); }
         catch (JsonException) { return Results.BadRequest(new { error = "the body must be a JSON array of event objects" }); }
@@ -149,13 +148,17 @@ public sealed class AnalyticsReceiver
         return true;
     }
 
-    /// <summary>Reads the body into <paramref name="room"/> until it ends or the room is full; the bytes read.</summary>
-    private static async Task<int> FillAsync(Stream body, Memory<byte> room, CancellationToken token)
+    /// <summary>
+    /// Reads the body into <paramref name="room"/>; the bytes read, or null when the body goes on past the room (a body
+    /// of unknown length longer than is accepted).
+    /// </summary>
+    private static async Task<int?> FillAsync(Stream body, Memory<byte> room, CancellationToken token)
     {
         var filled = 0;
         int read;
         while (filled < room.Length && (read = await body.ReadAsync(room[filled..], token)) > 0) filled += read;
-        return filled;
+        if (filled < room.Length) return filled;
+        return await body.ReadAsync(new byte[1], token) == 0 ? filled : null;
     }
 
     /// <summary>Each event re-written compactly on one line; anything but an array of objects is refused.</summary>
