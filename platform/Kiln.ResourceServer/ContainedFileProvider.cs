@@ -1,3 +1,4 @@
+using Kiln.Engine;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
@@ -32,20 +33,21 @@ internal sealed class ContainedFileProvider : IFileProvider, IDisposable
     {
         // The physical provider refuses paths above the root and hidden or dot-prefixed file names; a folder named
         // with a dot (".git") is refused here, in the asked path and in the opened one.
-        var file = _files.GetFileInfo(subpath);
-        if (file.PhysicalPath is not { } path || HasDotPart(Path.GetRelativePath(_files.Root, path)) || !File.Exists(path))
+        if (_files.GetFileInfo(subpath).PhysicalPath is not { } path || HasDotPart(Path.GetRelativePath(_files.Root, path)) || !File.Exists(path))
             return new NotFoundFileInfo(subpath);
-        SafeFileHandle handle;
-        try { handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+        // Regular files only: a named pipe under a served name would hold its request's thread until a writer came.
+        FileStream file;
+        try { file = BoundedFile.OpenRead(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new NotFoundFileInfo(subpath); }
+        var handle = file.SafeFileHandle;
         // Where the system cannot name an open file, the name is resolved again; elsewhere the handle decides.
         var opened = OpenedPath.Of(handle) ?? Resolve(_realRoot, Path.GetRelativePath(_files.Root, path), 0);
         if (opened is null || !IsInside(_realRoot, opened) || HasDotPart(Path.GetRelativePath(_realRoot, opened)))
         {
-            handle.Dispose();
+            file.Dispose();
             return new NotFoundFileInfo(subpath);
         }
-        _requests?.HttpContext?.Response.RegisterForDispose(handle);
+        _requests?.HttpContext?.Response.RegisterForDispose(file);
         return new OpenedFileInfo(handle, Path.GetFileName(opened));
     }
 

@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using System.Net;
 using System.Runtime.InteropServices;
 
@@ -23,6 +24,17 @@ public sealed class SymbolicLinkTests : IDisposable
         { "pub", "site/.secret", false },
         { "in-dot.bundle", "site/.secret/a.bundle", false },
     };
+
+    [Fact]
+    public void A_named_pipe_under_a_served_name_is_not_found_and_holds_no_request()
+    {
+        _folder.Write("site/bundles/a.bundle", ServedFolder.Bytes(100));
+        using var pipe = NamedPipe.Create(Path.Combine(_folder.Site, "bundles", "pipe.bundle"));
+        if (pipe is null) return;
+        var server = _folder.Start();
+        using (var response = Get(server.BaseUrl + "/bundles/pipe.bundle")) Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        using (var plain = Get(server.BaseUrl + "/bundles/a.bundle")) Assert.Equal(HttpStatusCode.OK, plain.StatusCode);
+    }
 
     [Theory]
     [InlineData("/.secret/a.bundle")]
