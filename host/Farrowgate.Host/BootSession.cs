@@ -18,6 +18,10 @@ namespace Farrowgate.Host;
 public sealed class BootSession : IDisposable
 {
     private const int ListenBacklog = 512;
+
+    /// <summary>How long the session's end waits for a server start still under way: far past any start seen.</summary>
+    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(30);
+
     private readonly HostSettings _settings;
     private readonly string _work;
     private readonly Task<ResourceServer>? _server;
@@ -50,18 +54,24 @@ public sealed class BootSession : IDisposable
         var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var server = Task.Run(() =>
         {
-            var root = Directory.CreateDirectory(SamplePackage.SiteFolder(work)).FullName;
+            string root;
             Socket socket;
-            try { socket = Listen(); }
-            catch (SocketException ex)
+            // Whatever fails before the address is known fails the address too: the boot waits on it.
+            try
+            {
+                root = Directory.CreateDirectory(SamplePackage.SiteFolder(work)).FullName;
+                socket = Listen();
+            }
+            catch (Exception ex)
             {
                 url.SetException(ex);
                 throw;
             }
             // Its address is known once it listens, its start ends later: the boot goes on meanwhile, and a request
             // sent before the start has ended waits in the socket's backlog.
-            url.SetResult("http://" + socket.LocalEndPoint);
-            _ = Task.Run(() => FirstRequest(url.Task.Result));
+            var address = "http://" + socket.LocalEndPoint;
+            url.SetResult(address);
+            _ = Task.Run(() => FirstRequest(address));
             return ResourceServer.StartAsync(new ResourceServerOptions
             {
                 Root = root,
@@ -105,17 +115,27 @@ public sealed class BootSession : IDisposable
         // Checked on another thread while the assemblies load and the server's socket is bound; the boot scene opens
         // only once the build is known to be current.
         var build = _server is null ? null : Task.Run(() => SamplePackage.EnsureBuilt(_work, Host.BootScene.RemoteFolder(BootScene)));
-        BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
-        var resourceHost = _serverUrl?.GetAwaiter().GetResult() ?? _settings.ResourceHost!.TrimEnd('/');
-        LauncherSettings.ResourceHost = resourceHost;
-        LauncherSettings.AnalyticsReceiverUrl = _settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
         string? publicKey;
-        if (build is not null)
-            publicKey = _settings.ManifestPublicKeyPem ?? build.GetAwaiter().GetResult().PublicKeyPem;
-        else
+        try
         {
-            publicKey = _settings.ManifestPublicKeyPem;
-            if (publicKey is null) Log.Warning("No ManifestPublicKey is set: no manifest of the resource host will be accepted");
+            BuiltinAssemblies.LoadAll(typeof(BootSession).Assembly);
+            var resourceHost = _serverUrl?.GetAwaiter().GetResult() ?? _settings.ResourceHost!.TrimEnd('/');
+            LauncherSettings.ResourceHost = resourceHost;
+            LauncherSettings.AnalyticsReceiverUrl = _settings.AnalyticsReceiverUrl ?? resourceHost + AnalyticsReceiver.DefaultRoute;
+            if (build is not null)
+                publicKey = _settings.ManifestPublicKeyPem ?? build.GetAwaiter().GetResult().PublicKeyPem;
+            else
+            {
+                publicKey = _settings.ManifestPublicKeyPem;
+                if (publicKey is null) Log.Warning("No ManifestPublicKey is set: no manifest of the resource host will be accepted");
+            }
+        }
+        catch when (build is { IsCompleted: false })
+        {
+            // The build still writes under the work folder: the session ends after it, and the first failure is the one told.
+            try { build.Wait(); }
+            catch (AggregateException) { }
+            throw;
         }
 
         LauncherSettings.AnalyticsAppId = _settings.AnalyticsAppId;
@@ -146,10 +166,11 @@ public sealed class BootSession : IDisposable
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException) { }
     }
 
-    /// <summary>Stops the server once its start has ended; a start that failed has nothing to stop.</summary>
+    /// <summary>Stops the server once its start has ended; a start that failed, or never ended, has nothing to stop.</summary>
     private static void Stop(Task<ResourceServer> starting)
     {
-        ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+        try { starting.Wait(StartBound); }
+        catch (AggregateException) { }
         if (starting.IsCompletedSuccessfully) Task.Run(() => starting.Result.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
