@@ -1,3 +1,4 @@
+using Kiln.Testing;
 using System.Security.Cryptography;
 
 namespace Scripts.Runtime.Tests.Boot;
@@ -78,15 +79,26 @@ public sealed class HostExitTests : IDisposable
     [InlineData("key.pem", "ManifestPublicKey: '{file}' is not a regular file: it is a named pipe.")]
     public void A_settings_or_key_file_that_is_a_named_pipe_is_refused_with_exit_2_without_waiting_for_a_writer(string name, string reason)
     {
-        if (!OperatingSystem.IsLinux()) return;
         var pipe = Path.Combine(_folder, name);
-        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
-        Assert.True(File.Exists(pipe), "mkfifo made no pipe");
+        using var fifo = NamedPipe.Create(pipe);
+        if (fifo is null) return;
         // A host that opened the pipe would wait for a writer until the child's time-out.
         var run = HostChild.Run(_folder, Environment(), name == "key.pem" ? ["--headless", "--ManifestPublicKey", pipe] : ["--headless"]);
 
         HostChild.AssertExit(2, run);
         Assert.Contains(reason.Replace("{file}", pipe), run.Output);
+    }
+
+    [Fact]
+    public void A_data_folder_whose_embedded_server_folder_cannot_be_made_ends_the_host_with_exit_1_naming_it()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "SampleServer"), "a file where the embedded server's folder goes");
+        var run = HostChild.Run(_folder, Environment(), "--headless");
+
+        HostChild.AssertExit(1, run);
+        Assert.Contains("The embedded resource server did not start: ", run.Output);
+        Assert.Contains(Path.Combine(Data, "SampleServer"), run.Output);
     }
 
     [NotRootFact]
