@@ -127,7 +127,7 @@ public sealed class QueueTests : EngineTest
         using var receiver = TestReceiver.Start(TempRoot);
         Init(receiver.Url);
         AnalyticsClient.Track("one");
-        StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+        StepUntil(() => AnalyticsClient.IsIdle(), "the queue to drain");
 
         Assert.Equal(["one"], Names(receiver));
     }
@@ -140,7 +140,7 @@ public sealed class QueueTests : EngineTest
         using var receiver = TestReceiver.Start(TempRoot);
         Init(receiver.Url);
         AnalyticsClient.Track("kept");
-        StepUntil(() => Logs.Texts().Any(t => t.StartsWith("[Analytics] send failed", StringComparison.Ordinal)), 3000, "the send to fail");
+        StepUntil(() => Logs.Texts().Any(t => t.StartsWith("[Analytics] send failed", StringComparison.Ordinal)), "the send to fail");
 
         Assert.Contains($"[Analytics] send failed ('{QueuePath}' is not a regular file: it is a named pipe.); retrying later", Logs.Texts());
         Assert.Empty(Names(receiver));
@@ -175,8 +175,8 @@ public sealed class QueueTests : EngineTest
                 }
             Step();
         }
-        StepUntil(() => AnalyticsClient.IsIdle(AppId) && AnalyticsClient.IsIdle(SecondAppId), 3000, "both clients to write their events");
-        StepUntil(() => Names(receiver).Count >= expected.Count, 3000, "the first client to send every event");
+        StepUntil(() => AnalyticsClient.IsIdle(AppId) && AnalyticsClient.IsIdle(SecondAppId), "both clients to write their events");
+        StepUntil(() => Names(receiver).Count >= expected.Count, "the first client to send every event");
         Step(20);
         var sent = Names(receiver);
         Assert.Equal(expected.Order(), sent.Order());
@@ -198,7 +198,7 @@ public sealed class QueueTests : EngineTest
         Init(receiver.Url);
         AnalyticsClient.Track("while_taken_1");
         AnalyticsClient.Track("while_taken_2");
-        StepUntil(() => AnalyticsClient.IsIdle(), 3000, "the events to reach the queue");
+        StepUntil(() => AnalyticsClient.IsIdle(), "the events to reach the queue");
         Step(20);
         Assert.Empty(Names(receiver));
         Assert.Equal(2, File.ReadAllLines(QueuePath).Length);
@@ -206,7 +206,7 @@ public sealed class QueueTests : EngineTest
 
         taken.Dispose();
         AnalyticsClient.Track("after");
-        StepUntil(() => Names(receiver).Count == 3 && AnalyticsClient.IsIdle(), 3000, "the queue to drain");
+        StepUntil(() => Names(receiver).Count == 3 && AnalyticsClient.IsIdle(), "the queue to drain");
         Step(20);
         Assert.Equal(["while_taken_1", "while_taken_2", "after"], Names(receiver));
         Assert.Single(Logs.Texts(LogLevel.Warning), w => w.Contains("another process is sending", StringComparison.Ordinal));

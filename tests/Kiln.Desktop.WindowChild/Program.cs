@@ -11,7 +11,8 @@ try
     return args switch
     {
         ["scene", var png] => SceneScenario.Run(png),
-        ["atlas", var first, var count, var ascii] => AtlasScenario.Run(int.Parse(first), int.Parse(count), bool.Parse(ascii)),
+        ["atlas", var first, var count, var ascii] when int.TryParse(first, out var from) && int.TryParse(count, out var glyphs) && bool.TryParse(ascii, out var withAscii)
+            => AtlasScenario.Run(from, glyphs, withAscii),
         ["face", var path] => FaceScenario.Run(path),
         _ => Usage(),
     };

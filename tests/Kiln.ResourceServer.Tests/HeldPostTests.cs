@@ -55,9 +55,10 @@ public sealed class HeldPostTests(ITestOutputHelper output) : IDisposable
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         using var bound = new CancellationTokenSource(Limit);
         var clock = new Stopwatch();
+        // Outside the catch below: a post that never got a connection is no cut.
+        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), bound.Token);
         try
         {
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), bound.Token);
             await socket.SendAsync(head, bound.Token);
             await socket.SendAsync(body, bound.Token);
             clock.Start();

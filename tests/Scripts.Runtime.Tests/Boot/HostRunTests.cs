@@ -87,11 +87,12 @@ public sealed class HostRunTests : IDisposable
 
     private static (bool Ok, string Output) Command(string program, params string[] args)
     {
-        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit(Waits.HangBound);
+        // A command still running past the bound is ended, so its error stream closes and the read below returns.
+        if (!process.WaitForExit(Waits.HangBound)) process.Kill(entireProcessTree: true);
         return (process.HasExited && process.ExitCode == 0, errors.Result.Trim());
     }
 
