@@ -259,6 +259,6 @@ internal sealed class AnalyticsInstance
     {
         lines ??= TakePending();
         try { Queue.Append(lines); }
-        catch (IOException) { /* nothing more can be done at exit */ }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* nothing more can be done at exit */ }
     }
 }

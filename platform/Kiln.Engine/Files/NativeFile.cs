@@ -67,7 +67,12 @@ internal static partial class NativeFile
         if (Lock(file, LockExclusive | LockNonBlocking, path)) return;
         // Held by another: its hold is one short change, so the wait is on a worker, bounded here.
         var locking = Task.Run(() => Lock(file, LockExclusive, path));
-        if (Task.WaitAny([locking], wait) < 0) throw new IOException($"'{path}' stayed locked by another process for {wait.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s.");
+        if (Task.WaitAny([locking], wait) < 0)
+        {
+            // The worker goes on waiting until the other process lets go; a failure it meets then is nobody's to report.
+            locking.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            throw new IOException($"'{path}' stayed locked by another process for {wait.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s.");
+        }
         locking.GetAwaiter().GetResult();
     }
 
