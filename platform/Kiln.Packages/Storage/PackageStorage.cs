@@ -150,8 +150,8 @@ internal sealed class PackageStorage(string package)
     /// <summary>The version the cache last activated; null when none. A damaged file is removed, with a warning.</summary>
     public string? ReadActiveVersion()
     {
-        if (!File.Exists(ActiveVersionFile)) return null;
-        var text = BoundedText(ActiveVersionFile, 1024)?.Trim();
+        if (!TryReadState(ActiveVersionFile, 1024, out var raw)) return null;
+        var text = raw?.Trim();
         if (PackagePaths.IsValidVersion(text)) return text;
         TryDelete(ActiveVersionFile);
         Warn($"'{ActiveVersionFile}' holds no valid version; removed, the package opens without it and the next switch writes it again.");
@@ -161,7 +161,7 @@ internal sealed class PackageStorage(string package)
     /// <summary>Records the active version; the file is only written when it changes.</summary>
     public void WriteActiveVersion(string version)
     {
-        if (File.Exists(ActiveVersionFile) && BoundedText(ActiveVersionFile, 1024)?.Trim() == version) return;
+        if (TryReadState(ActiveVersionFile, 1024, out var raw) && raw?.Trim() == version) return;
         AtomicFile.Write(ActiveVersionFile, Encoding.ASCII.GetBytes(version));
     }
 
@@ -171,8 +171,8 @@ internal sealed class PackageStorage(string package)
     /// </summary>
     public long ReadHighestSequence()
     {
-        if (!File.Exists(HighestSequenceFile)) return 0;
-        if (ParseSequence(BoundedText(HighestSequenceFile, 64)) is { } sequence) return sequence;
+        if (!TryReadState(HighestSequenceFile, 64, out var raw)) return 0;
+        if (ParseSequence(raw) is { } sequence) return sequence;
         var rebuilt = HighestCachedSequence();
         AtomicFile.Write(HighestSequenceFile, SequenceBytes(rebuilt));
         Warn($"'{HighestSequenceFile}' holds no valid release sequence; rebuilt from the cached manifests as release {rebuilt}.");
@@ -340,6 +340,19 @@ internal sealed class PackageStorage(string package)
     {
         try { return BoundedFile.ReadAll(path, maxBytes); }
         catch (Exception ex) when (ex is FileTooLargeException or NotRegularFileException) { return null; }
+    }
+
+    /// <summary>
+    /// False when the state file is missing (removed by another process meanwhile too); otherwise its text, null when
+    /// it is damaged or cannot be read, which its reader repairs.
+    /// </summary>
+    private static bool TryReadState(string path, int maxBytes, out string? text)
+    {
+        text = null;
+        try { text = BoundedText(path, maxBytes); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return false; }
+        catch (UnauthorizedAccessException) { }
+        return true;
     }
 
     internal static void TryDelete(string path)

@@ -22,6 +22,7 @@ internal sealed class VerifiedCopies(string cacheRoot)
 
     private readonly string _indexPath = Path.Combine(cacheRoot, "verified.stamps");
     private readonly object _gate = new();
+    private readonly object _saving = new();
     private Dictionary<string, Stamp>? _entries;
     private bool _changed;
 
@@ -56,6 +57,12 @@ internal sealed class VerifiedCopies(string cacheRoot)
     /// failed write (a full disk) is no failure of the caller: those copies are hashed again next time.
     /// </summary>
     public void Save()
+    {
+        // Saves run one at a time, snapshot and write together: an older snapshot is never written over a newer one.
+        lock (_saving) SaveNow();
+    }
+
+    private void SaveNow()
     {
         string text;
         lock (_gate)
