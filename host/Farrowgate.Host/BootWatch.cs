@@ -42,11 +42,9 @@ public sealed class BootWatch : ILogSink
             if (UpdateFailure is not { } update) return cause;
             return cause is null || cause.Contains(update, StringComparison.Ordinal)
                 ? "the update failed: " + update
-                : $"the update failed: {update} (first error: {FirstLineOf(cause)})";
+                : $"the update failed: {update} (first error: {LogText.FirstLine(cause)})";
         }
     }
-
-    private static string FirstLineOf(string text) => text.Split('\n')[0].TrimEnd('\r');
 
     public static bool ScenesOpen =>
         Scenes.GetByName(GameSceneName) is { IsLoaded: true } && Scenes.GetByName("Main") is { IsLoaded: true };

@@ -49,7 +49,7 @@ public static class HeadlessBoot
         }
         if (watch.Failure is { } failure)
         {
-            var summary = "Headless boot failed: " + LogText.Escape(FirstLine(failure));
+            var summary = "Headless boot failed: " + LogText.Escape(LogText.FirstLine(failure));
             Log.Error(summary);
             return (HostExit.BootFailed, summary);
         }
@@ -60,8 +60,8 @@ public static class HeadlessBoot
             var errors = watch.Errors switch
             {
                 0 => "",
-                1 => "; 1 error logged after the game code started: " + LogText.Escape(FirstLine(watch.FirstError!), ErrorTextInSummary),
-                var n => $"; {n} errors logged after the game code started, the first: " + LogText.Escape(FirstLine(watch.FirstError!), ErrorTextInSummary),
+                1 => "; 1 error logged after the game code started: " + LogText.Escape(LogText.FirstLine(watch.FirstError!), ErrorTextInSummary),
+                var n => $"; {n} errors logged after the game code started, the first: " + LogText.Escape(LogText.FirstLine(watch.FirstError!), ErrorTextInSummary),
             };
             return (HostExit.Completed, "Headless boot completed" + errors);
         }
@@ -75,6 +75,4 @@ public static class HeadlessBoot
         Log.Error(outOfFrames);
         return (HostExit.FrameLimit, outOfFrames);
     }
-
-    private static string FirstLine(string text) => text.Split('\n')[0].TrimEnd('\r');
 }

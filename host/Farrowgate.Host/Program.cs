@@ -110,7 +110,7 @@ public static class Program
         catch (SampleBuildException ex)
         {
             Log.Error(ex.Message);
-            return (HostExit.BootFailed, "the boot failed: " + LogText.Escape(FirstLine(ex.Message)));
+            return (HostExit.BootFailed, "the boot failed: " + LogText.Escape(LogText.FirstLine(ex.Message)));
         }
         catch (Exception ex)
         {
@@ -125,7 +125,7 @@ public static class Program
     private static string Failed(string what, Exception ex)
     {
         Log.Error($"{what}: {ex}");
-        return LogText.Escape($"{ex.GetType().Name}: {FirstLine(ex.Message)}");
+        return LogText.Escape($"{ex.GetType().Name}: {LogText.FirstLine(ex.Message)}");
     }
 
     /// <summary>
@@ -139,8 +139,6 @@ public static class Program
         Log.Info($"Exit code {HostExit.BootFailed}: the host failed: {reason}");
         Environment.Exit(HostExit.BootFailed);
     }
-
-    private static string FirstLine(string text) => text.Split('\n')[0].TrimEnd('\r');
 
     private static (int, string) NoDisplay(string reason)
     {

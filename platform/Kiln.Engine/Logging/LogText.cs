@@ -31,6 +31,9 @@ public static partial class LogText
         return text;
     }
 
+    /// <summary>The text up to its first line break: what a one-line summary shows of a longer message.</summary>
+    public static string FirstLine(string text) => text.Split('\n')[0].TrimEnd('\r');
+
     /// <summary>Control characters as \n, \r, \t or \uXXXX; longer text cut with a note of how much was left out.</summary>
     public static string Escape(string? text, int maxLength = DefaultMaxLength)
     {
