@@ -2,14 +2,13 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace Kiln.ResourceServer;
 
@@ -19,14 +18,15 @@ namespace Kiln.ResourceServer;
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
+    private readonly KestrelServer _kestrel;
     private readonly ContainedFileProvider _files;
     private readonly Socket? _listenSocket;
     private readonly RequestRecord _requests = new();
 
-    private ResourceServer(WebApplication app, ContainedFileProvider files, string root, Socket? listenSocket)
+    private ResourceServer(KestrelServer kestrel, ContainedFileProvider files, string root, Socket? listenSocket)
     {
-        _app = app;
+        _kestrel = kestrel;
         _listenSocket = listenSocket;
         _files = files;
         Root = root;
@@ -65,78 +65,89 @@ public sealed class ResourceServer : IAsyncDisposable
     {
         var root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The folder to serve does not exist: {root}");
-        // Nothing but Kestrel and the services the pipeline below needs: no configuration sources (the served folder
-        // is the content root, and no file in it configures the server), no logging providers.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root, ApplicationName = "Kiln.ResourceServer" });
-        builder.WebHost.UseKestrelCore();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        // Embedded in a game or a test, the server must not take over the process's Ctrl+C and SIGTERM.
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        var listening = options.ListenSocket is { LocalEndPoint: IPEndPoint bound } ? "http://" + bound : null;
-        builder.WebHost.ConfigureKestrel(k =>
+        // Kestrel alone, its request pipeline composed here: no host, no service container, no configuration sources
+        // (nothing in the served folder configures the server), no logging providers. The host and its container
+        // took about half of the embedded server's start.
+        var kestrelOptions = new KestrelServerOptions();
+        if (options.ListenSocket is { } socket) kestrelOptions.ListenHandle((ulong)socket.Handle);
+        else kestrelOptions.Listen(options.Address, options.Port);
+        ConnectionLimits.Apply(kestrelOptions.Limits, options);
+        var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
+        var kestrel = new KestrelServer(Options.Create(kestrelOptions), transport, NullLoggerFactory.Instance);
+        var requests = new HttpContextAccessor();
+        var files = new ContainedFileProvider(root, requests);
+        var server = new ResourceServer(kestrel, files, root, options.ListenSocket);
+        try
         {
-            if (options.ListenSocket is { } socket) k.ListenHandle((ulong)socket.Handle);
-            else k.Listen(options.Address, options.Port);
-            ConnectionLimits.Apply(k.Limits, options);
-        });
-        builder.Services.AddHttpContextAccessor();
-        var app = builder.Build();
-        var files = new ContainedFileProvider(root, app.Services.GetRequiredService<IHttpContextAccessor>());
-        var server = new ResourceServer(app, files, root, options.ListenSocket);
-        app.Use(async (context, next) =>
+            await kestrel.StartAsync(new RequestPipeline(server.Pipeline(options, files), requests), CancellationToken.None).ConfigureAwait(false);
+        }
+        catch
         {
-            var clock = Stopwatch.StartNew();
-            var entry = server._requests.Begin(context.Request.Method, context.Request.Path.Value ?? "");
-            try { await next(context); }
-            catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
-            {
-                // A request Kestrel finds malformed while it is read is the client's fault, whoever read it: its 4xx, not 500.
-                context.Response.StatusCode = ex.StatusCode;
-            }
-            catch
-            {
-                // Kestrel answers 500 for what escapes; the record says what the client got.
-                if (!context.Response.HasStarted) context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                throw;
-            }
-            finally
-            {
-                var request = context.Request;
-                var line = RequestRecord.Line(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", context.Response.StatusCode);
-                RequestRecord.Finish(entry, line);
-                options.RequestLog?.Invoke($"{line} {context.Response.ContentLength?.ToString() ?? "-"} B {clock.ElapsedMilliseconds} ms");
-            }
-        });
-        if (options.AnalyticsEventsFile is { } events)
-            app.Use(new Analytics.AnalyticsReceiver(events, options.AnalyticsAppId, options.AnalyticsLimits).Handle);
-        if (options.InFrontOfFiles is { } inFront) app.Use(inFront);
-        app.UseStaticFiles(new StaticFileOptions
+            kestrel.Dispose();
+            files.Dispose();
+            throw;
+        }
+        var address = options.ListenSocket is { LocalEndPoint: IPEndPoint bound }
+            ? "http://" + bound
+            : kestrel.Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUrl = address.TrimEnd('/');
+        return server;
+    }
+
+    /// <summary>Every request: recorded, then the analytics receiver, a test's faults, the files, else 404.</summary>
+    private RequestDelegate Pipeline(ResourceServerOptions options, ContainedFileProvider files)
+    {
+        RequestDelegate pipeline = context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        };
+        pipeline = new StaticFileMiddleware(pipeline, new ServedFolder(Root, files), Options.Create(new StaticFileOptions
         {
             FileProvider = files,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             OnPrepareResponse = ctx => ctx.Context.Response.Headers.CacheControl = "no-cache",
-        });
-        app.Run(context =>
+        }), NullLoggerFactory.Instance).Invoke;
+        if (options.InFrontOfFiles is { } inFront) pipeline = InFront(inFront, pipeline);
+        if (options.AnalyticsEventsFile is { } events)
+            pipeline = InFront(new Analytics.AnalyticsReceiver(events, options.AnalyticsAppId, options.AnalyticsLimits).Handle, pipeline);
+        return Recorded(options.RequestLog, pipeline);
+    }
+
+    private static RequestDelegate InFront(Func<HttpContext, Func<Task>, Task> middleware, RequestDelegate next) =>
+        context => middleware(context, () => next(context));
+
+    private RequestDelegate Recorded(Action<string>? requestLog, RequestDelegate next) => async context =>
+    {
+        var clock = Stopwatch.StartNew();
+        var entry = _requests.Begin(context.Request.Method, context.Request.Path.Value ?? "");
+        try { await next(context); }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException ex) when (!context.Response.HasStarted)
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
-        });
-        try { await app.StartAsync().ConfigureAwait(false); }
+            // A request Kestrel finds malformed while it is read is the client's fault, whoever read it: its 4xx, not 500.
+            context.Response.StatusCode = ex.StatusCode;
+        }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
-            files.Dispose();
+            // Kestrel answers 500 for what escapes; the record says what the client got.
+            if (!context.Response.HasStarted) context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             throw;
         }
-        var address = listening ?? app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = address.TrimEnd('/');
-        return server;
-    }
+        finally
+        {
+            var request = context.Request;
+            var line = RequestRecord.Line(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", context.Response.StatusCode);
+            RequestRecord.Finish(entry, line);
+            requestLog?.Invoke($"{line} {context.Response.ContentLength?.ToString() ?? "-"} B {clock.ElapsedMilliseconds} ms");
+        }
+    };
 
     public async Task StopAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
+        // Connections get this long to finish their answers, then are cut.
+        using (var grace = new CancellationTokenSource(ShutdownGrace))
+            await _kestrel.StopAsync(grace.Token).ConfigureAwait(false);
         // Kestrel listens on a socket it was given without closing it.
         _listenSocket?.Dispose();
     }
@@ -144,7 +155,7 @@ public sealed class ResourceServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        _kestrel.Dispose();
         _files.Dispose();
     }
 }

@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
 using Kiln.ResourceServer;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
+using Microsoft.AspNetCore.Connections.Features;
 
 namespace Kiln.Testing;
 
@@ -36,7 +35,8 @@ public sealed class RequestFaults
 
     private async Task Apply(HttpContext context, Func<Task> next)
     {
-        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        // Kestrel asks each connection to close when the server stops: a hung answer ends then, not after the grace.
+        var stopping = context.Features.Get<IConnectionLifetimeNotificationFeature>()?.ConnectionClosedRequested ?? CancellationToken.None;
         var rule = Take(context.Request.Path.Value ?? "");
         if (rule is null) { await next(); return; }
         Interlocked.Increment(ref _hits);
