@@ -42,6 +42,7 @@ public static class Program
             return HostExit.BadInput;
         }
 
+        var profile = StartupProfile.Begin(dataFolder);
         // Before the sample build and the server: a window run without a display has nothing to show them in.
         var noDisplay = options.Headless ? null : DesktopHost.CheckDisplay();
         // Before the engine and the log: the embedded server starts beside them.
@@ -66,19 +67,21 @@ public static class Program
             Log.Info($"Data folder: {dataFolder}; log file: {log.FilePath}");
             int exit;
             string outcome;
-            (exit, outcome) = session is null ? NoDisplay(noDisplay!) : Run(options, settings, session);
+            (exit, outcome) = session is null ? NoDisplay(noDisplay!) : Run(options, settings, session, profile);
             // The end of every run, however it ended: the layers drop their state and remove this run's temporary files.
             try { Engine.Shutdown(); }
             catch (Exception ex) { Failed("The engine's shutdown failed", ex); }
             log.EndOfRun();
             Log.Info($"Exit code {exit}: {outcome}");
             AppDomain.CurrentDomain.UnhandledException -= crashed;
+            profile.Save();
+            profile.WaitSaved();
             return exit;
         }
     }
 
     /// <summary>Runs the boot and ends <paramref name="session"/>, however it ends.</summary>
-    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, BootSession session)
+    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, BootSession session, StartupProfile profile)
     {
         try
         {
@@ -87,7 +90,7 @@ public static class Program
             // Handled from the frame loop on: a signal before it (during the sample build) ends the process at once,
             // where a quit posted to a loop that has not started would leave the first signal unanswered.
             using var stop = StopSignals.Install();
-            if (options.Headless) return HeadlessBoot.Run(session, stop, options.FrameLimit);
+            if (options.Headless) return HeadlessBoot.Run(session, stop, options.FrameLimit, profile);
             DesktopRenderers.Add(new SceneRenderer());
             UiRenderer.Install();
             DesktopRenderers.Add(new StatusOverlay());

@@ -31,4 +31,27 @@ public static class LockedFile
             throw;
         }
     }
+
+    /// <summary>Like <see cref="Open"/>, but null at once when another process holds the lock.</summary>
+    public static FileStream? TryOpen(string path)
+    {
+        if (File.Exists(path) && FileKind.NotRegular(path) is { } kind) throw new NotRegularFileException(path, kind);
+        if (!OperatingSystem.IsLinux())
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
+            catch (IOException) when (File.Exists(path)) { return null; }
+        }
+        SafeFileHandle handle = NativeFile.OpenRegular(path, NativeFile.ReadWrite | NativeFile.Create);
+        try
+        {
+            if (NativeFile.TryLockExclusively(handle, path)) return new FileStream(handle, FileAccess.ReadWrite, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+        handle.Dispose();
+        return null;
+    }
 }
