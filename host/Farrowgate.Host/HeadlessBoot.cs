@@ -16,8 +16,7 @@ public static class HeadlessBoot
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
 
     /// <summary>The exit code (see <see cref="HostExit"/>) and the outcome in words.</summary>
-    /// <param name="profile">Saved once the scenes are open, beside the rest of the run's end.</param>
-    public static (int Exit, string Outcome) Run(BootSession session, StopSignals stop, int? frameLimit = null, StartupProfile? profile = null)
+    public static (int Exit, string Outcome) Run(BootSession session, StopSignals stop, int? frameLimit = null)
     {
         var limit = frameLimit ?? DefaultFrameLimit;
         var watch = session.Watch;
@@ -37,7 +36,6 @@ public static class HeadlessBoot
             FrameLoop.RunFrame(HeadlessHost.DefaultDelta);
             frames++;
         }
-        if (BootWatch.ScenesOpen) profile?.Save();
         return Verdict(watch, stop, frames, limit);
     }
 

@@ -67,7 +67,7 @@ public static class Program
             Log.Info($"Data folder: {dataFolder}; log file: {log.FilePath}");
             int exit;
             string outcome;
-            (exit, outcome) = session is null ? NoDisplay(noDisplay!) : Run(options, settings, session, profile);
+            (exit, outcome) = session is null ? NoDisplay(noDisplay!) : Run(options, settings, session);
             // The end of every run, however it ended: the layers drop their state and remove this run's temporary files.
             try { Engine.Shutdown(); }
             catch (Exception ex) { Failed("The engine's shutdown failed", ex); }
@@ -81,7 +81,7 @@ public static class Program
     }
 
     /// <summary>Runs the boot and ends <paramref name="session"/>, however it ends.</summary>
-    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, BootSession session, StartupProfile profile)
+    private static (int Exit, string Outcome) Run(HostArguments options, HostSettings settings, BootSession session)
     {
         try
         {
@@ -90,7 +90,7 @@ public static class Program
             // Handled from the frame loop on: a signal before it (during the sample build) ends the process at once,
             // where a quit posted to a loop that has not started would leave the first signal unanswered.
             using var stop = StopSignals.Install();
-            if (options.Headless) return HeadlessBoot.Run(session, stop, options.FrameLimit, profile);
+            if (options.Headless) return HeadlessBoot.Run(session, stop, options.FrameLimit);
             DesktopRenderers.Add(new SceneRenderer());
             UiRenderer.Install();
             DesktopRenderers.Add(new StatusOverlay());

@@ -7,17 +7,21 @@ using Kiln.Engine;
 namespace Farrowgate.Host;
 
 /// <summary>
-/// The runtime's list of the methods the last start compiled, compiled again on other cores while this start runs
-/// (the runtime's multi-core compiling), which takes a sixth off the boot. The list is recorded afresh on each start
-/// and written once the boot is done, on a thread of its own beside the end. The runtime trusts the file it reads
-/// and a damaged one can bring the process down, so it is played only when its seal (its hash, the host's build and
-/// the runtime it came from) matches, and only by the process that holds its lock; another runs without it.
+/// The runtime's list of the methods a start compiled, compiled again on other cores while a later start runs (the
+/// runtime's multi-core compiling), which takes about a fifth off the boot. The first start of a build records the
+/// list and writes it at its end with a seal: its hash, and the stamps of the app's assemblies and the runtime it
+/// came from. Later starts of that build only play it: the runtime would write its list again at every exit, which
+/// costs about as much as playing saves, so it is handed a copy in a folder of its own that is removed once read,
+/// and its write at the end finds nowhere to go. The runtime trusts the file it reads and a damaged one can bring
+/// the process down, so a list is played only when its seal matches, and only by the process that holds its lock;
+/// another process on the same data folder runs without one.
 /// </summary>
 public sealed class StartupProfile
 {
     public const string FileName = "startup.jitprofile";
     public const string SealFileName = FileName + ".seal";
     private const string LockFileName = FileName + ".lock";
+    private const string PlayFolderName = FileName + ".play";
     private const int MaxProfileBytes = 16 << 20;
     private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(10);
 
@@ -26,7 +30,7 @@ public sealed class StartupProfile
     private readonly string _seal;
     private readonly Thread _beginning;
     private Thread? _saving;
-    private bool _recording;
+    private volatile bool _recording;
 
     private StartupProfile(string folder)
     {
@@ -36,13 +40,10 @@ public sealed class StartupProfile
         _beginning = new Thread(Start) { IsBackground = true, Name = "Startup profile" };
     }
 
-    // Held until the process ends: the runtime itself writes the list at exit when it was never saved.
+    // Held until the process ends, so no other process plays or writes the list meanwhile.
     private static FileStream? Held { get; set; }
 
-    /// <summary>
-    /// Plays the sealed list in <paramref name="dataFolder"/>, if any, and records this start. The list is judged on
-    /// a thread of its own, off the start's path; a process that finds the lock held elsewhere runs without it.
-    /// </summary>
+    /// <summary>Plays or records the list in <paramref name="dataFolder"/>, judged on a thread of its own, off the start's path.</summary>
     public static StartupProfile Begin(string dataFolder)
     {
         var profile = new StartupProfile(dataFolder);
@@ -50,7 +51,7 @@ public sealed class StartupProfile
         return profile;
     }
 
-    /// <summary>Ends the recording and writes the list and its seal, on a thread of its own; once.</summary>
+    /// <summary>At the end of the run: a recorded list is written and sealed, on a thread of its own; once.</summary>
     public void Save()
     {
         if (_saving is not null) return;
@@ -63,56 +64,70 @@ public sealed class StartupProfile
 
     private void Start()
     {
-        FileStream? held = null;
         try
         {
-            held = LockedFile.TryOpen(Path.Join(_folder, LockFileName));
+            var held = LockedFile.TryOpen(Path.Join(_folder, LockFileName));
             if (held is null) return;
-            if (Path.Exists(_path) && !IsSealed())
+            Held = held;
+            var build = Build();
+            var play = Path.Join(_folder, PlayFolderName);
+            if (Directory.Exists(play)) Directory.Delete(play, recursive: true);
+            ProfileOptimization.SetProfileRoot(_folder);
+            if (IsSealed(build))
             {
-                File.Delete(_path);
-                File.Delete(_seal);
+                Directory.CreateDirectory(play);
+                File.Copy(_path, Path.Join(play, FileName));
+                // The runtime reads the list inside this call.
+                ProfileOptimization.StartProfile(Path.Join(PlayFolderName, FileName));
+                Directory.Delete(play, recursive: true);
+                return;
             }
+            if (Path.Exists(_path)) File.Delete(_path);
+            if (Path.Exists(_seal)) File.Delete(_seal);
+            ProfileOptimization.StartProfile(FileName);
+            _recording = true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A list that cannot be judged or removed is not played.
-            held?.Dispose();
-            return;
-        }
-        Held = held;
-        ProfileOptimization.SetProfileRoot(_folder);
-        ProfileOptimization.StartProfile(FileName);
-        _recording = true;
+        // A list that cannot be judged, copied or removed is not played; the boot does not depend on it.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     private void Write()
     {
         _beginning.Join();
-        if (!_recording) return;
         try
         {
-            // The runtime writes the list inside this call.
+            // Ends the recording or the playing; a recording is written inside this call.
             ProfileOptimization.StartProfile(null);
-            File.WriteAllText(_seal, Seal(BoundedFile.ReadAll(_path, MaxProfileBytes)));
+            if (!_recording) return;
+            File.WriteAllText(_seal, Seal(BoundedFile.ReadAll(_path, MaxProfileBytes), Build()));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Unsealed, the list is removed at the next start; the boot does not depend on it.
-        }
+        // Unsealed, the list is removed at the next start.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    private bool IsSealed()
+    private bool IsSealed(string build)
     {
         try
         {
+            if (!File.Exists(_seal)) return false;
             var seal = Encoding.UTF8.GetString(BoundedFile.ReadAll(_seal, 1024));
-            return seal == Seal(BoundedFile.ReadAll(_path, MaxProfileBytes));
+            return seal == Seal(BoundedFile.ReadAll(_path, MaxProfileBytes), build);
         }
         // Missing, too large, a pipe or a folder: not a list the runtime may read.
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private static string Seal(byte[] profile) =>
-        $"{XxHash3.HashToUInt64(profile):x16} {typeof(StartupProfile).Assembly.ManifestModule.ModuleVersionId:N} {RuntimeInformation.FrameworkDescription} {RuntimeInformation.RuntimeIdentifier}";
+    private static string Seal(byte[] profile, string build) => $"{XxHash3.HashToUInt64(profile):x16} {build}";
+
+    /// <summary>The app's assemblies (name, length, write time) and the runtime: a list of another build is not played.</summary>
+    private static string Build()
+    {
+        var stamps = new XxHash3();
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*.dll").Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            stamps.Append(Encoding.UTF8.GetBytes($"{info.Name}\0{info.Length}\0{info.LastWriteTimeUtc.Ticks}\0"));
+        }
+        return $"{stamps.GetCurrentHashAsUInt64():x16} {RuntimeInformation.FrameworkDescription} {RuntimeInformation.RuntimeIdentifier}";
+    }
 }

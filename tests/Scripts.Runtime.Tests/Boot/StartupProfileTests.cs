@@ -69,8 +69,12 @@ public sealed class StartupProfileTests : IDisposable
         if (damaged is not null) Assert.NotEqual(damaged, File.ReadAllBytes(profile));
         var resealed = File.ReadAllText(seal).Split(' ');
         Assert.Equal(sealed_.Split(' ')[1..], resealed[1..]);
-        // And the new one is played: the next boot completes as well.
+        // The new one is played, and playing leaves it as it was.
+        var written = File.ReadAllBytes(profile);
         HostChild.AssertExit(0, HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data));
+        Assert.Equal(written, File.ReadAllBytes(profile));
+        Assert.Equal(string.Join(' ', resealed), File.ReadAllText(seal));
+        Assert.Empty(Directory.GetDirectories(data, StartupProfile.FileName + "*"));
     }
 
     public void Dispose()
