@@ -29,9 +29,9 @@ public static class HeadlessBoot
             _ = watch.GameCodeStarted;
             if (watch.Failure is not null) failedAt ??= frames;
             if (frames - failedAt >= FramesAfterFailure) break;
-            // Paced like a window at 60 frames a second, so a frame limit means real time for the I/O to finish;
-            // work arriving from a background thread starts the next frame at once.
-            var due = FrameTime * (frames + 1) - clock.Elapsed;
+            // Paced like a window at 60 frames a second, the first at once, so a frame limit means real time for the
+            // I/O to finish; work arriving from a background thread starts the next frame at once.
+            var due = FrameTime * frames - clock.Elapsed;
             if (due > TimeSpan.Zero) MainThread.WaitForWork(due);
             FrameLoop.RunFrame(HeadlessHost.DefaultDelta);
             frames++;
