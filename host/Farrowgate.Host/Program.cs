@@ -27,7 +27,7 @@ public static class Program
 
         // Read beside the settings and the rest of the start: its parse is the process's first use of JSON.
         var bootScene = BootScene.ReadAsync();
-        EarlyCryptography.Start();
+        EarlyFirstUses.Start();
         HostSettings settings;
         string dataFolder;
         try
