@@ -7,12 +7,15 @@ namespace Kiln.Packages;
 /// What a package's first remote update uses for the first time in a process, the HTTP stack, the platform's
 /// cryptography and the manifest reader, started on background threads as the package opens: their one-time costs
 /// then overlap each other and the open instead of adding up before the first download, and the first connection
-/// to the package's host is made meanwhile. Once per process; apart from that connection it touches no server, no
-/// file and nothing the layer reads, and a failure costs only its time.
+/// to the package's host is made meanwhile. A program can begin the cryptography and the manifest reader sooner,
+/// at its own start (<see cref="PackageRegistry.BeginFirstUse"/>): the first open's signature check and manifest
+/// parse then find them paid. Once per process; apart from that connection it touches no server, no file and
+/// nothing the layer reads, and a failure costs only its time.
 /// </summary>
 internal static class FirstUse
 {
     private static int _started;
+    private static int _begun;
 
     /// <summary>A small manifest that passes every check, with every field in its shape.</summary>
     internal static ReadOnlySpan<byte> Sample => """
@@ -26,14 +29,20 @@ internal static class FirstUse
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
         // A handler of the settings' own makes its own connections.
         if (PackageRegistry.Settings.HttpHandler is null) Quietly(() => EarlyConnection.Start(remote.MainUrl(PackagePaths.VersionFile(package.Name))));
-        var key = PackageRegistry.Settings.ManifestPublicKeyPem;
         _ = Task.Run(Http.WarmAsync);
-        _ = Task.Run(() => WarmCryptography(key));
+        Begin();
+    }
+
+    /// <summary>The cryptography and the manifest reader, on background threads; once.</summary>
+    public static void Begin()
+    {
+        if (Interlocked.Exchange(ref _begun, 1) != 0) return;
+        _ = Task.Run(WarmCryptography);
         _ = Task.Run(WarmManifestReader);
     }
 
-    /// <summary>The signature check with the configured key (a signature that cannot verify) and the download's hash.</summary>
-    private static void WarmCryptography(string? key) => Quietly(() =>
+    /// <summary>The signature check (a key of its own, a signature that cannot verify) and the download's hash.</summary>
+    private static void WarmCryptography() => Quietly(() =>
     {
         Span<byte> data = stackalloc byte[64];
         data.Fill(1);
@@ -42,7 +51,8 @@ internal static class FirstUse
             hash.AppendData(data);
             hash.GetHashAndReset();
         }
-        if (!string.IsNullOrWhiteSpace(key)) ManifestSignature.Verify(data, Convert.ToBase64String(data), key);
+        var (_, key) = ManifestSignature.CreateKeyPair();
+        ManifestSignature.Verify(data, Convert.ToBase64String(data), key);
     });
 
     private static void WarmManifestReader() => Quietly(() => PackageManifest.Parse(Sample));
