@@ -22,6 +22,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        lock (_writer) _writer.Dispose();
+        lock (_writer)
+        {
+            // A full or failing disk has refused the last lines already (each write's failure is the log's to
+            // swallow); the file is closed all the same, and the end of a run does not fail over it.
+            try { _writer.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 }
