@@ -61,6 +61,8 @@ public static class Rounds
     {
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var watch = Stopwatch.StartNew();
+        // As the game's host does at its start.
+        Kiln.Packages.PackageRegistry.BeginFirstUse();
         using var client = new PackageClient(args[1], File.ReadAllText(args[2]));
         client.Reset(args[3]);
         var opened = watch.Elapsed;

@@ -7,9 +7,9 @@ namespace Kiln.Packages;
 /// What a package's first remote update uses for the first time in a process, the HTTP stack, the platform's
 /// cryptography and the manifest reader, started on background threads as the package opens: their one-time costs
 /// then overlap each other and the open instead of adding up before the first download, and the first connection
-/// to the package's host is made meanwhile. A program can begin the cryptography and the manifest reader sooner,
-/// at its own start (<see cref="PackageRegistry.BeginFirstUse"/>): the first open's signature check and manifest
-/// parse then find them paid. Once per process; apart from that connection it touches no server, no file and
+/// to the package's host is made meanwhile. A program can begin all but the connection sooner, at its own start
+/// (<see cref="PackageRegistry.BeginFirstUse"/>): the first open's signature check and manifest parse, and the
+/// first request, then find them paid. Once per process; apart from that connection it touches no server, no file and
 /// nothing the layer reads, and a failure costs only its time.
 /// </summary>
 internal static class FirstUse
@@ -29,14 +29,14 @@ internal static class FirstUse
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
         // A handler of the settings' own makes its own connections.
         if (PackageRegistry.Settings.HttpHandler is null) Quietly(() => EarlyConnection.Start(remote.MainUrl(PackagePaths.VersionFile(package.Name))));
-        _ = Task.Run(Http.WarmAsync);
         Begin();
     }
 
-    /// <summary>The cryptography and the manifest reader, on background threads; once.</summary>
+    /// <summary>The HTTP stack, the cryptography and the manifest reader, on background threads; once.</summary>
     public static void Begin()
     {
         if (Interlocked.Exchange(ref _begun, 1) != 0) return;
+        _ = Task.Run(Http.WarmAsync);
         _ = Task.Run(WarmCryptography);
         _ = Task.Run(WarmManifestReader);
     }

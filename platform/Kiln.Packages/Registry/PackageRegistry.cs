@@ -16,9 +16,9 @@ public static class PackageRegistry
     public static bool IsStarted { get; private set; }
 
     /// <summary>
-    /// Begins, on background threads, the one-time costs of the first package's signature check and manifest parse
-    /// (the platform's cryptography, the manifest reader), for a program that will open a package soon; the first
-    /// remote open begins them when nothing did.
+    /// Begins, on background threads, the one-time costs of the first package's requests, signature check and
+    /// manifest parse (the HTTP stack, the platform's cryptography, the manifest reader), for a program that will
+    /// open a package soon; the first remote open begins them when nothing did.
     /// </summary>
     public static void BeginFirstUse() => FirstUse.Begin();
 
