@@ -59,7 +59,9 @@ public static class Rounds
     /// </summary>
     public static int Child(string[] args)
     {
-        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        // From the parent's launch, on the clock both processes share: cheaper than asking the system for this
+        // process's start, which would charge the downloader for the time zone's first use.
+        var sinceStart = Stopwatch.GetElapsedTime(long.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture));
         var watch = Stopwatch.StartNew();
         // As the game's host does at its start.
         Kiln.Packages.PackageRegistry.BeginFirstUse();
@@ -78,6 +80,7 @@ public static class Rounds
         var entry = typeof(Rounds).Assembly.Location;
         var info = self.EndsWith("dotnet", StringComparison.Ordinal) ? new ProcessStartInfo(self, [entry]) : new ProcessStartInfo(self);
         foreach (var arg in new[] { "--cold-child", baseUrl, key, Path.Combine(root, "cold") }) info.ArgumentList.Add(arg);
+        info.ArgumentList.Add(Stopwatch.GetTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture));
         info.RedirectStandardError = true;
         info.RedirectStandardOutput = true;
         using var child = Process.Start(info)!;
