@@ -28,21 +28,21 @@ public class BootBenchmark
     [Benchmark(Description = "host --headless to open scenes")]
     public void HostToOpenScenes() => Run(HostCommand());
 
-    private ProcessStartInfo HostCommand()
+    internal ProcessStartInfo HostCommand()
     {
         var info = Program("Farrowgate.Host");
         foreach (var arg in new[] { "--headless", "--PersistentDataPath", Path.Combine(_work, "data") }) info.ArgumentList.Add(arg);
         return info;
     }
 
-    private static ProcessStartInfo Program(string name)
+    internal static ProcessStartInfo Program(string name)
     {
         var path = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? name + ".exe" : name);
         if (!File.Exists(path)) throw new FileNotFoundException($"{name} is not built beside the benchmark.", path);
         return new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
     }
 
-    private static void Run(ProcessStartInfo info)
+    internal static void Run(ProcessStartInfo info)
     {
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -54,15 +54,18 @@ public static class HotCodeRuntime
     public static Assembly? FindLoadedAssembly(string name) =>
         AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.Ordinal));
 
-    /// <summary>A built-in assembly: loaded already, or one the app ships that the default context can load.</summary>
+    /// <summary>A built-in assembly: one the app ships that the default context loads (or has loaded), or one loaded into it otherwise.</summary>
     private static Assembly? FindBuiltin(string name)
     {
-        var loaded = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => a.GetName().Name == name);
-        if (loaded is not null) return loaded;
-        // A name the runtime's list of loadable assemblies lacks is not tried: a failed load costs a thrown exception.
-        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string trusted && !Lists(trusted, name)) return null;
-        try { return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name)); }
-        catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+        // A name the runtime's list of loadable assemblies holds is loaded by name, which answers a loaded one from
+        // the context's own table; naming every loaded assembly to compare would cost more than the load.
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is not string trusted || Lists(trusted, name))
+        {
+            try { return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name)); }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+        }
+        // Not loadable by name (a failed load costs a thrown exception, so unlisted names are not tried): loaded from a path, or none.
+        return AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => a.GetName().Name == name);
     }
 
     private static bool Lists(string trusted, string name)
