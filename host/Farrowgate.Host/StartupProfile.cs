@@ -1,6 +1,7 @@
-using System.IO.Hashing;
+using System.Globalization;
 using System.Runtime;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text;
 using Kiln.Engine;
 
@@ -13,7 +14,8 @@ namespace Farrowgate.Host;
 /// came from. Later starts of that build only play it: the runtime would write its list again at every exit, which
 /// costs about as much as playing saves, so it is handed a copy in a folder of its own that is removed once read,
 /// and its write at the end finds nowhere to go. The runtime trusts the file it reads and a damaged one can bring
-/// the process down, so a list is played only when its seal matches, and only by the process that holds its lock;
+/// the process down, so a list is played only when its seal (its SHA-256, the runtime's version and each assembly's
+/// name, length and write time) matches, and only by the process that holds its lock;
 /// another process on the same data folder runs without one.
 /// </summary>
 public sealed class StartupProfile
@@ -23,6 +25,7 @@ public sealed class StartupProfile
     private const string LockFileName = FileName + ".lock";
     private const string PlayFolderName = FileName + ".play";
     private const int MaxProfileBytes = 16 << 20;
+    private const int MaxSealBytes = 256 << 10;
     private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(10);
 
     private readonly string _folder;
@@ -110,24 +113,26 @@ public sealed class StartupProfile
         try
         {
             if (!File.Exists(_seal)) return false;
-            var seal = Encoding.UTF8.GetString(BoundedFile.ReadAll(_seal, 1024));
+            var seal = Encoding.UTF8.GetString(BoundedFile.ReadAll(_seal, MaxSealBytes));
             return seal == Seal(BoundedFile.ReadAll(_path, MaxProfileBytes), build);
         }
         // Missing, too large, a pipe or a folder: not a list the runtime may read.
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private static string Seal(byte[] profile, string build) => $"{XxHash3.HashToUInt64(profile):x16} {build}";
+    // The platform's hash: precompiled native code, where a managed hash would be compiled on this path first.
+    private static string Seal(byte[] profile, string build) => Convert.ToHexStringLower(SHA256.HashData(profile)) + "\n" + build;
 
-    /// <summary>The app's assemblies (name, length, write time) and the runtime: a list of another build is not played.</summary>
+    /// <summary>The runtime and the app's assemblies (name, length, write time): a list of another build is not played.</summary>
     private static string Build()
     {
-        var stamps = new XxHash3();
+        var stamps = new StringBuilder(FormattableString.Invariant($"{Environment.Version} {RuntimeInformation.RuntimeIdentifier}\n"));
         foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*.dll").Order(StringComparer.Ordinal))
         {
             var info = new FileInfo(file);
-            stamps.Append(Encoding.UTF8.GetBytes($"{info.Name}\0{info.Length}\0{info.LastWriteTimeUtc.Ticks}\0"));
+            stamps.Append(info.Name).Append(' ').Append(info.Length.ToString(CultureInfo.InvariantCulture))
+                .Append(' ').Append(info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
-        return $"{stamps.GetCurrentHashAsUInt64():x16} {RuntimeInformation.FrameworkDescription} {RuntimeInformation.RuntimeIdentifier}";
+        return stamps.ToString();
     }
 }

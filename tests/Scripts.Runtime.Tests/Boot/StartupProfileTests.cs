@@ -43,7 +43,7 @@ public sealed class StartupProfileTests : IDisposable
                 File.Delete(seal);
                 break;
             case "seal of another build":
-                File.WriteAllText(seal, sealed_.Split(' ')[0] + " 00000000000000000000000000000000 .NET 10.0.0 linux-x64");
+                File.WriteAllText(seal, sealed_.Split('\n')[0] + "\n10.0.0 linux-x64\nFarrowgate.Host.dll 1 1\n");
                 break;
             case "named pipe":
                 File.Delete(profile);
@@ -67,13 +67,14 @@ public sealed class StartupProfileTests : IDisposable
         }
         Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 1000, "a new profile was written");
         if (damaged is not null) Assert.NotEqual(damaged, File.ReadAllBytes(profile));
-        var resealed = File.ReadAllText(seal).Split(' ');
-        Assert.Equal(sealed_.Split(' ')[1..], resealed[1..]);
+        // The same build's stamps under the new list's hash.
+        var resealed = File.ReadAllText(seal);
+        Assert.Equal(sealed_[sealed_.IndexOf('\n')..], resealed[resealed.IndexOf('\n')..]);
         // The new one is played, and playing leaves it as it was.
         var written = File.ReadAllBytes(profile);
         HostChild.AssertExit(0, HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data));
         Assert.Equal(written, File.ReadAllBytes(profile));
-        Assert.Equal(string.Join(' ', resealed), File.ReadAllText(seal));
+        Assert.Equal(resealed, File.ReadAllText(seal));
         Assert.Empty(Directory.GetDirectories(data, StartupProfile.FileName + "*"));
     }
 
