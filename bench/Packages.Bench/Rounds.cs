@@ -76,9 +76,12 @@ public static class Rounds
     /// <summary>Runs one cold download; its phases in milliseconds, as the child reports them.</summary>
     private static double[] RunChild(string baseUrl, string key, string root)
     {
+        // Started by its own launcher, as a game is, where one was built; else by the one that runs this process.
         var self = Environment.ProcessPath!;
         var entry = typeof(Rounds).Assembly.Location;
-        var info = self.EndsWith("dotnet", StringComparison.Ordinal) ? new ProcessStartInfo(self, [entry]) : new ProcessStartInfo(self);
+        var launcher = Path.ChangeExtension(entry, OperatingSystem.IsWindows() ? ".exe" : null);
+        var info = File.Exists(launcher) ? new ProcessStartInfo(launcher)
+            : self.EndsWith("dotnet", StringComparison.Ordinal) ? new ProcessStartInfo(self, [entry]) : new ProcessStartInfo(self);
         foreach (var arg in new[] { "--cold-child", baseUrl, key, Path.Combine(root, "cold") }) info.ArgumentList.Add(arg);
         info.ArgumentList.Add(Stopwatch.GetTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture));
         info.RedirectStandardError = true;
