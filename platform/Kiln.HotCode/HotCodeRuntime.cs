@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 
 namespace Kiln.HotCode;
@@ -47,7 +48,36 @@ public static class HotCodeRuntime
         var context = new AssemblyLoadContext($"HotCode:{identity.Name}:{identity.ModuleVersionId:N}");
         using var code = new MemoryStream(image, writable: false);
         using var pdb = symbols is null ? null : new MemoryStream(symbols, writable: false);
-        return context.LoadFromStream(code, pdb);
+        var assembly = context.LoadFromStream(code, pdb);
+        CompileAhead(assembly);
+        return assembly;
+    }
+
+    /// <summary>
+    /// Compiles the loaded code's methods on a background thread while the caller goes on to run them: code loaded
+    /// from bytes has no precompiled image, and the runtime's list of a start's methods covers only the built-in
+    /// assemblies, so otherwise each method is compiled on the main thread when first called. Compiling runs no
+    /// code of the assembly; a method that cannot be compiled here is left to its first call.
+    /// </summary>
+    private static void CompileAhead(Assembly assembly) => ThreadPool.UnsafeQueueUserWorkItem(static loaded =>
+    {
+        Type?[] types;
+        try { types = loaded.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { types = ex.Types; }
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var type in types)
+        {
+            if (type is null || type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(declared)) Prepare(method);
+            foreach (var constructor in type.GetConstructors(declared)) Prepare(constructor);
+        }
+    }, assembly, preferLocal: false);
+
+    private static void Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.IsStatic && method.IsConstructor) return;
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+        catch (Exception ex) when (ex is InvalidProgramException or BadImageFormatException or TypeLoadException or MissingMethodException or ArgumentException or FileNotFoundException) { }
     }
 
     /// <summary>The first code assembly loaded in the process with this simple name (the editor's look-up), or null.</summary>
