@@ -57,10 +57,12 @@ public static class HotCodeRuntime
     /// Compiles the loaded code's methods on a background thread while the caller goes on to run them: code loaded
     /// from bytes has no precompiled image, and the runtime's list of a start's methods covers only the built-in
     /// assemblies, so otherwise each method is compiled on the main thread when first called. Compiling runs no
-    /// code of the assembly; a method that cannot be compiled here is left to its first call.
+    /// code of the assembly; a method that cannot be compiled here is left to its first call. At most
+    /// <see cref="MaxCompiledAhead"/> methods, in declaration order: a very large assembly is not compiled whole.
     /// </summary>
     private static void CompileAhead(Assembly assembly) => ThreadPool.UnsafeQueueUserWorkItem(static loaded =>
     {
+        var left = MaxCompiledAhead;
         Type?[] types;
         try { types = loaded.GetTypes(); }
         catch (ReflectionTypeLoadException ex) { types = ex.Types; }
@@ -68,17 +70,17 @@ public static class HotCodeRuntime
         foreach (var type in types)
         {
             if (type is null || type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(declared)) Prepare(method);
-            foreach (var constructor in type.GetConstructors(declared)) Prepare(constructor);
+            foreach (var method in type.GetMethods(declared).Concat<MethodBase>(type.GetConstructors(declared)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.IsStatic && method.IsConstructor) continue;
+                if (left-- == 0) return;
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception ex) when (ex is InvalidProgramException or BadImageFormatException or TypeLoadException or MissingMethodException or ArgumentException or FileNotFoundException) { }
+            }
         }
     }, assembly, preferLocal: false);
 
-    private static void Prepare(MethodBase method)
-    {
-        if (method.IsAbstract || method.ContainsGenericParameters || method.IsStatic && method.IsConstructor) return;
-        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-        catch (Exception ex) when (ex is InvalidProgramException or BadImageFormatException or TypeLoadException or MissingMethodException or ArgumentException or FileNotFoundException) { }
-    }
+    private const int MaxCompiledAhead = 4096;
 
     /// <summary>The first code assembly loaded in the process with this simple name (the editor's look-up), or null.</summary>
     public static Assembly? FindLoadedAssembly(string name) =>
