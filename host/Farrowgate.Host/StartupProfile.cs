@@ -74,7 +74,9 @@ public sealed class StartupProfile
             Held = held;
             var build = Build();
             var play = Path.Join(_folder, PlayFolderName);
+            // Left by a start that ended between its copy and the copy's removal; a file of that name is no copy's folder.
             if (Directory.Exists(play)) Directory.Delete(play, recursive: true);
+            else if (File.Exists(play)) File.Delete(play);
             ProfileOptimization.SetProfileRoot(_folder);
             if (IsSealed(build))
             {

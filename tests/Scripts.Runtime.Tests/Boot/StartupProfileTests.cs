@@ -11,7 +11,7 @@ public sealed class StartupProfileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("startup-profile-").FullName;
 
-    public static TheoryData<string> Damages => new() { "garbled", "truncated", "seal missing", "seal of another build", "named pipe", "folder" };
+    public static TheoryData<string> Damages => new() { "garbled", "truncated", "seal missing", "seal of another build", "named pipe", "folder", "a file where the copy goes" };
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -54,6 +54,9 @@ public sealed class StartupProfileTests : IDisposable
                 File.Delete(profile);
                 Directory.CreateDirectory(profile);
                 break;
+            case "a file where the copy goes":
+                File.WriteAllText(Path.Combine(data, StartupProfile.FileName + ".play"), "left over");
+                break;
         }
 
         HostChild.AssertExit(0, HostChild.Run(_folder, null, "--headless", "--PersistentDataPath", data));
@@ -66,6 +69,7 @@ public sealed class StartupProfileTests : IDisposable
             return;
         }
         Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 1000, "a new profile was written");
+        Assert.False(Path.Exists(Path.Combine(data, StartupProfile.FileName + ".play")));
         if (damaged is not null) Assert.NotEqual(damaged, File.ReadAllBytes(profile));
         // The same build's stamps under the new list's hash.
         var resealed = File.ReadAllText(seal);
