@@ -35,8 +35,10 @@ public sealed class BootSession : IDisposable
         _server = server;
         _serverUrl = serverUrl;
         _bootScene = bootScene;
-        AnalyticsEventsFile = settings.UsesEmbeddedServer ? Path.Combine(work, "analytics", "events.jsonl") : null;
+        AnalyticsEventsFile = settings.UsesEmbeddedServer ? EventsFile(work) : null;
     }
+
+    private static string EventsFile(string work) => Path.Combine(work, "analytics", "events.jsonl");
 
     /// <summary>Where the embedded server's receiver stores analytics events.</summary>
     public string? AnalyticsEventsFile { get; }
@@ -76,7 +78,7 @@ public sealed class BootSession : IDisposable
             {
                 Root = root,
                 ListenSocket = socket,
-                AnalyticsEventsFile = Path.Combine(work, "analytics", "events.jsonl"),
+                AnalyticsEventsFile = EventsFile(work),
                 AnalyticsAppId = settings.AnalyticsAppId,
             });
         });

@@ -33,7 +33,8 @@ public sealed class StartupProfile
     private readonly string _seal;
     private readonly Thread _beginning;
     private Thread? _saving;
-    private volatile bool _recording;
+    // The build a recording began under, which its seal names: set once the list is being recorded.
+    private volatile string? _recording;
 
     private StartupProfile(string folder)
     {
@@ -69,7 +70,7 @@ public sealed class StartupProfile
     {
         try
         {
-            var held = LockedFile.TryOpen(Path.Join(_folder, LockFileName));
+            var held = LockedFile.TryHold(Path.Join(_folder, LockFileName));
             if (held is null) return;
             Held = held;
             var build = Build();
@@ -90,7 +91,7 @@ public sealed class StartupProfile
             if (Path.Exists(_path)) File.Delete(_path);
             if (Path.Exists(_seal)) File.Delete(_seal);
             ProfileOptimization.StartProfile(FileName);
-            _recording = true;
+            _recording = build;
         }
         // A list that cannot be judged, copied or removed is not played; the boot does not depend on it.
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
@@ -103,8 +104,8 @@ public sealed class StartupProfile
         {
             // Ends the recording or the playing; a recording is written inside this call.
             ProfileOptimization.StartProfile(null);
-            if (!_recording) return;
-            File.WriteAllText(_seal, Seal(BoundedFile.ReadAll(_path, MaxProfileBytes), Build()));
+            if (_recording is not { } build) return;
+            File.WriteAllText(_seal, Seal(BoundedFile.ReadAll(_path, MaxProfileBytes), build));
         }
         // Unsealed, the list is removed at the next start.
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }

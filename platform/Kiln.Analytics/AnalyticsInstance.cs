@@ -37,7 +37,7 @@ internal sealed class AnalyticsInstance
         Queue = new EventQueueFile(folder);
         Identity = Identity.LoadOrCreate(folder);
         _senderLockPath = Path.Combine(folder, "sender.lock");
-        _senderLock = SenderLock.TryTake(_senderLockPath);
+        _senderLock = LockedFile.TryHold(_senderLockPath);
         if (_senderLock is null) Log.Warning("[Analytics] another process is sending this queue folder's events; this one adds its events to the queue and leaves the sending to it");
         if (ReceiverAddress.TryParse(config.ReceiverUrl, out var uri, out var problem)) _receiver = uri;
         else Log.Error($"[Analytics] events are kept on disk and not sent: {problem}");
@@ -160,7 +160,7 @@ internal sealed class AnalyticsInstance
     /// <summary>Takes the sender lock if the process that held it has let it go, with the queue as it left it.</summary>
     private void TakeOverSending()
     {
-        if (IsSender || SenderLock.TryTake(_senderLockPath) is not { } taken) return;
+        if (IsSender || LockedFile.TryHold(_senderLockPath) is not { } taken) return;
         _senderLock = taken;
         Queue.Reload();
         _diskHasEvents = Queue.HasEvents;

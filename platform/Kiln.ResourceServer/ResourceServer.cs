@@ -68,14 +68,14 @@ public sealed class ResourceServer : IAsyncDisposable
         // Kestrel alone, its request pipeline composed here: no host, no service container, no configuration sources
         // (nothing in the served folder configures the server), no logging providers. The host and its container
         // took about half of the embedded server's start.
+        var requests = new HttpContextAccessor();
+        var files = new ContainedFileProvider(root, requests);
         var kestrelOptions = new KestrelServerOptions();
         if (options.ListenSocket is { } socket) kestrelOptions.ListenHandle((ulong)socket.Handle);
         else kestrelOptions.Listen(options.Address, options.Port);
         ConnectionLimits.Apply(kestrelOptions.Limits, options);
         var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
         var kestrel = new KestrelServer(Options.Create(kestrelOptions), transport, NullLoggerFactory.Instance);
-        var requests = new HttpContextAccessor();
-        var files = new ContainedFileProvider(root, requests);
         var server = new ResourceServer(kestrel, files, root, options.ListenSocket);
         try
         {

@@ -2,7 +2,10 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Kiln.Engine;
 
-/// <summary>A file that several processes change: each change is made while holding the file's lock.</summary>
+/// <summary>
+/// A file that several processes change, each change made while holding the file's lock; or a lock file one of them
+/// holds for its life.
+/// </summary>
 public static class LockedFile
 {
     /// <summary>How long a lock held elsewhere is waited for: far longer than one short change takes.</summary>
@@ -32,26 +35,14 @@ public static class LockedFile
         }
     }
 
-    /// <summary>Like <see cref="Open"/>, but null at once when another process holds the lock.</summary>
-    public static FileStream? TryOpen(string path)
+    /// <summary>
+    /// Opens <paramref name="path"/>, created when missing, held by this handle alone for as long as it stays open: a
+    /// lock one process keeps for its life, which the system lets go when the process ends, however it ends. Null at
+    /// once when another process (or another handle of this one) holds it, or the file cannot be opened.
+    /// </summary>
+    public static FileStream? TryHold(string path)
     {
-        if (File.Exists(path) && FileKind.NotRegular(path) is { } kind) throw new NotRegularFileException(path, kind);
-        if (!OperatingSystem.IsLinux())
-        {
-            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
-            catch (IOException) when (File.Exists(path)) { return null; }
-        }
-        SafeFileHandle handle = NativeFile.OpenRegular(path, NativeFile.ReadWrite | NativeFile.Create);
-        try
-        {
-            if (NativeFile.TryLockExclusively(handle, path)) return new FileStream(handle, FileAccess.ReadWrite, 1);
-        }
-        catch
-        {
-            handle.Dispose();
-            throw;
-        }
-        handle.Dispose();
-        return null;
+        try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }

@@ -62,9 +62,6 @@ internal static partial class NativeFile
     /// debugger, say) is an <see cref="IOException"/>; the caller closes the file, and the descriptor then goes
     /// (lock and all) as soon as the waiting call returns, which holds a reference to it until then.
     /// </summary>
-    /// <summary>True once the exclusive lock is held; false at once when another holds it.</summary>
-    public static bool TryLockExclusively(SafeFileHandle file, string path) => Lock(file, LockExclusive | LockNonBlocking, path);
-
     public static void LockExclusively(SafeFileHandle file, string path, TimeSpan wait)
     {
         if (Lock(file, LockExclusive | LockNonBlocking, path)) return;
