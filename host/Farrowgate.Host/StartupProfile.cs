@@ -79,10 +79,11 @@ public sealed class StartupProfile
             if (Directory.Exists(play)) Directory.Delete(play, recursive: true);
             else if (File.Exists(play)) File.Delete(play);
             ProfileOptimization.SetProfileRoot(_folder);
-            if (IsSealed(build))
+            if (Sealed(build) is { } list)
             {
+                // The bytes the seal was checked on, not the file read again.
                 Directory.CreateDirectory(play);
-                File.Copy(_path, Path.Join(play, FileName));
+                File.WriteAllBytes(Path.Join(play, FileName), list);
                 // The runtime reads the list inside this call.
                 ProfileOptimization.StartProfile(Path.Join(PlayFolderName, FileName));
                 Directory.Delete(play, recursive: true);
@@ -111,16 +112,18 @@ public sealed class StartupProfile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    private bool IsSealed(string build)
+    /// <summary>The list's bytes when its seal matches them and <paramref name="build"/>; otherwise null.</summary>
+    private byte[]? Sealed(string build)
     {
         try
         {
-            if (!File.Exists(_seal)) return false;
+            if (!File.Exists(_seal)) return null;
             var seal = Encoding.UTF8.GetString(BoundedFile.ReadAll(_seal, MaxSealBytes));
-            return seal == Seal(BoundedFile.ReadAll(_path, MaxProfileBytes), build);
+            var list = BoundedFile.ReadAll(_path, MaxProfileBytes);
+            return seal == Seal(list, build) ? list : null;
         }
         // Missing, too large, a pipe or a folder: not a list the runtime may read.
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     // The platform's hash: precompiled native code, where a managed hash would be compiled on this path first.
