@@ -26,7 +26,8 @@ public sealed class SlowPeerTests : AssetServiceTest
         RunPatch(HostConfig(server.BaseUrl));
         StepUntil(() =>
         {
-            server.TryAdvance(Tick);
+            // From a give-up to its retry's body the clock stands still, however long the new connection takes.
+            if (TooSlow.Count() < server.PacedBodies) server.TryAdvance(Tick);
             return Recorder.Done || Recorder.Failures > 0;
         }, "the update");
         return server.Now - start;

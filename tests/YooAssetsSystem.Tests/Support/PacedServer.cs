@@ -18,6 +18,7 @@ public sealed class PacedServer : LoopbackSocketServer
     private readonly Dictionary<string, int> _requests = new(StringComparer.Ordinal);
     private TaskCompletionSource _moved = NewSignal();
     private volatile Body? _latest;
+    private int _pacedBodies;
     private double _now = 1000;
 
     private sealed class Body(long baseline, double start)
@@ -51,6 +52,9 @@ public sealed class PacedServer : LoopbackSocketServer
     {
         lock (_requests) return _requests.Where(r => r.Key.EndsWith(suffix, StringComparison.Ordinal)).Sum(r => r.Value);
     }
+
+    /// <summary>Paced bodies begun so far, counted when the clock starts to pace each.</summary>
+    public int PacedBodies => Volatile.Read(ref _pacedBodies);
 
     /// <summary>Moves the clock by <paramref name="seconds"/> when a paced body waits for it and the client has all it was sent.</summary>
     public bool TryAdvance(double seconds)
@@ -93,6 +97,7 @@ public sealed class PacedServer : LoopbackSocketServer
         }
         var body = new Body(Client.BytesRead, Now);
         _latest = body;
+        Interlocked.Increment(ref _pacedBodies);
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), Stopping);
         while (body.Sent < bytes.Length)
         {
