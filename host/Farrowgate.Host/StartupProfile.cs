@@ -94,8 +94,9 @@ public sealed class StartupProfile
             ProfileOptimization.StartProfile(FileName);
             _recording = build;
         }
-        // A list that cannot be judged, copied or removed is not played; the boot does not depend on it.
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        // A list that cannot be judged, copied or removed is not played; the boot does not depend on it, and an
+        // exception on this thread of its own would end the process.
+        catch (Exception) { }
     }
 
     private void Write()
@@ -108,8 +109,8 @@ public sealed class StartupProfile
             if (_recording is not { } build) return;
             File.WriteAllText(_seal, Seal(BoundedFile.ReadAll(_path, MaxProfileBytes), build));
         }
-        // Unsealed, the list is removed at the next start.
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        // Unsealed, the list is removed at the next start; the run's end does not fail over it.
+        catch (Exception) { }
     }
 
     /// <summary>The list's bytes when its seal matches them and <paramref name="build"/>; otherwise null.</summary>

@@ -25,8 +25,8 @@ public static class BoundedFile
     public static FileStream OpenRead(string path)
     {
         if (FileKind.NotRegular(path) is { } kind) throw new NotRegularFileException(path, kind);
-        // The check above names what the path was; on Linux the open itself checks what it opened, so a pipe put
-        // there in between is refused too and never waited on.
+        // The check above keeps a device from being opened at all; on Linux the open itself checks what it opened,
+        // so a pipe put there in between is refused too and never waited on.
         if (OperatingSystem.IsLinux()) return new FileStream(NativeFile.OpenRegular(path, NativeFile.ReadOnly), FileAccess.Read, 1);
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
     }

@@ -61,6 +61,12 @@ internal static class EarlyConnection
                 socket?.Dispose();
             }
             catch (Exception) when (!token.IsCancellationRequested) { }
+            catch (OperationCanceledException)
+            {
+                // Given up before the early connect ended: its socket, once made, is closed rather than left open.
+                Drop(early);
+                throw;
+            }
         }
         var fresh = NewSocket();
         try
